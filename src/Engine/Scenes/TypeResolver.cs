@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Scenes;
+
+/// <summary>Finds component types by full name among the loaded assemblies, including ones loaded at run time.</summary>
+public static class TypeResolver
+{
+    private static readonly ConcurrentDictionary<string, Type> Found = new();
+
+    public static Type? Find(string fullName)
+    {
+        if (Found.TryGetValue(fullName, out var cached))
+        {
+            return cached;
+        }
+        // Newest assemblies first, so code loaded at run time wins over an older copy of the same type.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        for (var i = assemblies.Length - 1; i >= 0; i--)
+        {
+            if (assemblies[i].GetType(fullName, throwOnError: false) is { } type)
+            {
+                Found[fullName] = type;
+                return type;
+            }
+        }
+        return null;
+    }
+}
