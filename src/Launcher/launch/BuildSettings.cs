@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Engine;
+
+namespace FirstPackage;
+
+/// <summary>
+/// The build's constants: ids, service addresses and secrets that belong to a build, not to the code.
+/// They come from the packaged resource "BuildSettings" that the build generates; the repository
+/// holds only the demo values shared with the loopback development host. Never log these values.
+/// </summary>
+public sealed class BuildSettingsData
+{
+    /// <summary>Application id of the first crash reporter.</summary>
+    public string CrashReporterAppId { get; init; } = "";
+
+    /// <summary>Base URL of the IP-geolocation service; requests go to its "/json" path.</summary>
+    public string GeolocationBaseUrl { get; init; } = "";
+
+    /// <summary>The version request's signing salt: 42 printable ASCII characters, shared with the version service.</summary>
+    public string RequestSignSalt { get; init; } = "";
+
+    /// <summary>The payload key text (615 base64 characters) whose SHA-256 digest is the AES key of encrypted answers.</summary>
+    public string PayloadKeyText { get; init; } = "";
+
+    /// <summary>Public key (SubjectPublicKeyInfo, base64) that package manifests must be signed with.</summary>
+    public string ManifestPublicKey { get; init; } = "";
+
+    /// <summary>DSN of the second crash reporter; empty leaves it unavailable.</summary>
+    public string SentryDsn { get; init; } = "";
+
+    /// <summary>Installer name reported on desktop, where no store installs the application.</summary>
+    public string InstallerName { get; init; } = "";
+
+    /// <summary>Key byte of the web-mode bundle transform.</summary>
+    public byte WebDecryptionKey { get; init; }
+}
+
+public static class BuildSettings
+{
+    public const string ResourceName = "BuildSettings";
+
+    private static readonly object Gate = new();
+    private static BuildSettingsData? _current;
+
+    /// <summary>The build settings, read from the packaged resource on first use.</summary>
+    public static BuildSettingsData Current
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _current ??= Load();
+            }
+        }
+    }
+
+    /// <summary>Replaces the settings (the host or a test supplies them directly).</summary>
+    public static void Use(BuildSettingsData settings)
+    {
+        lock (Gate)
+        {
+            _current = settings;
+        }
+    }
+
+    private static BuildSettingsData Load()
+    {
+        var text = PackagedResources.LoadText(ResourceName);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new InvalidOperationException($"The packaged build settings '{ResourceName}' are missing; the build must generate them.");
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<BuildSettingsData>(text)
+                ?? throw new InvalidOperationException($"The packaged build settings '{ResourceName}' are empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"The packaged build settings '{ResourceName}' are not valid JSON: {e.Message}", e);
+        }
+    }
+}
