@@ -35,7 +35,7 @@ public sealed class HeadlessHost
 
     public void RunFrames(int count)
     {
-        for (var i = 0; i < count && !AppInfo.QuitRequested; i++)
+        for (var i = 0; i < count && !QuitHandled(); i++)
         {
             RunOneFrame();
         }
@@ -50,7 +50,7 @@ public sealed class HeadlessHost
             {
                 return true;
             }
-            if (AppInfo.QuitRequested)
+            if (QuitHandled())
             {
                 return false;
             }
@@ -62,10 +62,21 @@ public sealed class HeadlessHost
     /// <summary>Runs until the application quits (real-time hosts: the headless application mode).</summary>
     public void RunUntilQuit()
     {
-        while (!AppInfo.QuitRequested)
+        while (!QuitHandled())
         {
             RunOneFrame();
         }
+    }
+
+    // Once quitting was asked for, components get their quit step and no further frame runs.
+    private static bool QuitHandled()
+    {
+        if (!AppInfo.QuitRequested)
+        {
+            return false;
+        }
+        World.NotifyQuitting();
+        return true;
     }
 
     private void RunOneFrame()

@@ -28,10 +28,6 @@ public static class FrameLoop
         RoutineScheduler.ResumeAll();
         World.RunFrameSteps();
         RunPhase(FramePhase.Render);
-        if (AppInfo.QuitRequested)
-        {
-            World.NotifyQuitting();
-        }
     }
 
     internal static void Reset() => Systems.Clear();
