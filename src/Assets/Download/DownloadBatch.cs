@@ -1,0 +1,86 @@
+using Assets.Cache;
+
+namespace Assets.Download;
+
+/// <summary>
+/// Runs the downloads of a list on background tasks, at most the given number of files at a
+/// time. The first file that fails for good stops the others; its failure is kept for the caller.
+/// </summary>
+internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCache cache, int filesAtATime, int retries, TimeSpan stallTimeout)
+{
+    private int _next = -1;
+    private DownloadFailure? _failure;
+
+    public DownloadCounters Counters { get; } = new();
+
+    /// <summary>Set when the batch ended because a file failed; null after success or an abort.</summary>
+    public DownloadFailure? Failure => Volatile.Read(ref _failure);
+
+    public async Task RunAsync(CancellationToken cancel)
+    {
+        try
+        {
+            cache.EnsureFolders();
+            CheckDiskSpace();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failure = new DownloadFailure("", $"cannot prepare the cache folder {cache.Folder}: {e.Message}");
+            return;
+        }
+        if (_failure is not null)
+            return;
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var workers = new Task[Math.Clamp(filesAtATime, 1, Math.Max(1, items.Count))];
+        for (var i = 0; i < workers.Length; i++)
+            workers[i] = Task.Run(() => WorkAsync(stop), CancellationToken.None);
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+    }
+
+    private async Task WorkAsync(CancellationTokenSource stop)
+    {
+        int index;
+        while (!stop.IsCancellationRequested && (index = Interlocked.Increment(ref _next)) < items.Count)
+        {
+            var download = new BundleFileDownload(items[index], cache, retries + 1, stallTimeout, Counters);
+            try
+            {
+                await download.RunAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (DownloadFailedException e)
+            {
+                await FailAsync(stop, e.Failure).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                await FailAsync(stop, new DownloadFailure(items[index].Bundle.FileName, e.Message)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task FailAsync(CancellationTokenSource stop, DownloadFailure failure)
+    {
+        Interlocked.CompareExchange(ref _failure, failure, null);
+        await stop.CancelAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Fails the batch before the first byte when the bytes still to come do not fit on the cache's volume.</summary>
+    private void CheckDiskSpace()
+    {
+        long needed = 0;
+        foreach (var item in items)
+        {
+            var part = cache.PartPath(item.Bundle);
+            var have = File.Exists(part) ? Math.Min(new FileInfo(part).Length, item.Bundle.Size) : 0;
+            needed += item.Bundle.Size - have;
+        }
+        var available = DiskSpace.AvailableBytes(cache.Folder);
+        if (needed > available)
+            _failure = new DownloadFailure("", $"not enough disk space for the download: {needed} bytes needed, {available} bytes free in {cache.Folder}");
+    }
+}

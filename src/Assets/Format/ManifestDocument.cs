@@ -1,0 +1,35 @@
+using System.Text.Json.Serialization;
+
+namespace Assets.Format;
+
+/// <summary>The manifest exactly as it is stored as JSON; checked and turned into a <see cref="PackageManifest"/> by <see cref="ManifestReader"/>.</summary>
+internal sealed class ManifestDocument
+{
+    public int FormatVersion { get; set; }
+    public string? PackageName { get; set; }
+    public string? PackageVersion { get; set; }
+    public List<BundleDocument>? Bundles { get; set; }
+    public List<AssetDocument>? Assets { get; set; }
+}
+
+internal sealed class BundleDocument
+{
+    public string? Name { get; set; }
+    public string? FileName { get; set; }
+    public long Size { get; set; }
+    public string? Sha256 { get; set; }
+    public uint Crc32 { get; set; }
+    public List<string>? Tags { get; set; }
+}
+
+internal sealed class AssetDocument
+{
+    public string? Location { get; set; }
+    public string? Bundle { get; set; }
+    public List<string>? Tags { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = false,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ManifestDocument))]
+internal sealed partial class ManifestJsonContext : JsonSerializerContext;

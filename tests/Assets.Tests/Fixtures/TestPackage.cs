@@ -1,0 +1,74 @@
+using Assets.Format;
+using PackageBuilder;
+
+namespace Assets.Tests.Fixtures;
+
+/// <summary>
+/// A content folder with a rules file, a key pair made by the builder's keygen command, and
+/// versions built by the builder's build command, as a developer would make them.
+/// </summary>
+public sealed class TestPackage
+{
+    public const string Name = "MainPackage";
+
+    public const string Rules = """
+        {
+          "package": "MainPackage",
+          "bundles": [
+            { "name": "hotupdate", "include": ["Assets/MainPackage/HotUpdateDLLs/**"], "tags": ["Preload"] },
+            { "name": "scenes", "include": ["Assets/MainPackage/Scenes/*.scene"] },
+            { "name": "texts", "include": ["Assets/MainPackage/Texts/*"], "tags": ["Preload", "Texts"] }
+          ]
+        }
+        """;
+
+    public TestPackage(string folder)
+    {
+        Folder = folder;
+        Content = Path.Combine(folder, "content");
+        Output = Path.Combine(folder, "versions");
+        PrivateKey = Path.Combine(folder, "dev.pem");
+        Directory.CreateDirectory(Content);
+        File.WriteAllText(Path.Combine(Content, PackageFileNames.RulesFile), Rules);
+        WriteContent("Assets/MainPackage/HotUpdateDLLs/MetaDataDllToLoad.txt", "a.dll.bytes!b.dll.bytes");
+        WriteContent("Assets/MainPackage/HotUpdateDLLs/HotUpdateDll/Game.dll.bytes", "MZ pretend image");
+        WriteContent("Assets/MainPackage/Scenes/Main.scene", """{"objects":[]}""");
+        WriteContent("Assets/MainPackage/Texts/hello.txt", "hello");
+        Assert.Equal(0, BuilderCommands.Run(["keygen", "--private", PrivateKey, "--public", PrivateKey + ".pub"], TextWriter.Null, TextWriter.Null));
+        PublicKey = File.ReadAllText(PrivateKey + ".pub").Trim();
+    }
+
+    public string Folder { get; }
+    public string Content { get; }
+    public string Output { get; }
+    public string PrivateKey { get; }
+    public string PublicKey { get; }
+
+    public void WriteContent(string location, string text)
+    {
+        var path = Path.Combine(Content, location);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Builds a version with the builder; returns its folder.</summary>
+    public string Build(string version, byte? webKey = null)
+    {
+        var error = new StringWriter();
+        string[] args = ["build", "--content", Content, "--out", Output, "--version", version, "--key", PrivateKey];
+        if (webKey is { } key)
+            args = [.. args, "--web-key", key.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        Assert.True(BuilderCommands.Run(args, TextWriter.Null, error) == 0, error.ToString());
+        return Path.Combine(Output, version);
+    }
+
+    public string ManifestPath(string version) => Path.Combine(Output, version, PackageFileNames.Manifest(Name, version));
+
+    public PackageManifest Open(string version)
+    {
+        var manifest = File.ReadAllBytes(ManifestPath(version));
+        var signature = File.ReadAllBytes(Path.Combine(Output, version, PackageFileNames.Signature(Name, version)));
+        using var key = ManifestSignature.ImportPublicKey(PublicKey);
+        return SignedManifest.Open(manifest, signature, key, Name, version);
+    }
+}

@@ -1,0 +1,3 @@
+using PackageBuilder;
+
+return BuilderCommands.Run(args, Console.Out, Console.Error);
