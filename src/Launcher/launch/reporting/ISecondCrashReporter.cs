@@ -1,0 +1,27 @@
+namespace FirstPackage;
+
+/// <summary>The outcome of the second crash reporter's dependency check: status 0 means available.</summary>
+public readonly record struct DependencyCheck(int Status, string StatusName)
+{
+    public const int Available = 0;
+
+    public bool IsAvailable => Status == Available;
+}
+
+/// <summary>
+/// The second crash reporter as the launcher uses it. The executable supplies the real one; the
+/// launcher only starts it after its dependency check and hands it the step lines as custom keys.
+/// </summary>
+public interface ISecondCrashReporter
+{
+    /// <summary>Starts the asynchronous check (and fix) of the reporter's dependencies.</summary>
+    Task<DependencyCheck> CheckAndFixDependenciesAsync();
+
+    /// <summary>Brings up the reporter's default app instance.</summary>
+    void UseDefaultApp();
+
+    /// <summary>From now on, uncaught exceptions are reported as fatal.</summary>
+    void ReportUncaughtExceptionsAsFatal();
+
+    void SetCustomKey(string key, string value);
+}

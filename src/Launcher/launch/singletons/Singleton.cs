@@ -1,0 +1,51 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace FirstPackage.Model;
+
+/// <summary>
+/// A plain class with one shared instance for the life of the process, made with its parameterless
+/// constructor on first use. Safe for concurrent first use: the constructor runs once, under the lock,
+/// and a caller that finds the instance without the lock sees it fully constructed.
+/// </summary>
+public class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+    private static readonly object mutex = new();
+
+    public static T Instance
+    {
+        get
+        {
+            var found = Volatile.Read(ref _instance);
+            if (found is not null)
+            {
+                return found;
+            }
+            lock (mutex)
+            {
+                found = _instance;
+                if (found is null)
+                {
+                    found = Create();
+                    Volatile.Write(ref _instance, found);
+                }
+                return found;
+            }
+        }
+    }
+
+    // A throwing constructor leaves the instance unset, so the next access tries again; its own error reaches the caller.
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+}
