@@ -69,7 +69,7 @@ public sealed class SceneSingletonTests : WorldTest
     {
         var manager = SceneChangeManager.Instance;
         AppInfo.Quit();
-        FrameLoop.RunFrame();
+        Host.RunFrames(1);
         EngineObject.Destroy(manager.Owner);
         var linesBefore = Lines().Count;
 
