@@ -59,27 +59,7 @@ public class AppLaunchSetting : Singleton<AppLaunchSetting>
     public static string CopyFileSavePath => _copyFileSavePath ??= AppInfo.PersistentDataPath + "/AppLaunchSetting.json";
 
     /// <summary>The one settings object, loaded on first use; a failed load keeps nothing, so the next call loads again.</summary>
-    public static new AppLaunchSetting Instance
-    {
-        get
-        {
-            var found = Volatile.Read(ref _instance);
-            if (found is not null)
-            {
-                return found;
-            }
-            lock (mutex)
-            {
-                found = _instance;
-                if (found is null)
-                {
-                    found = GetSettingInfo();
-                    Volatile.Write(ref _instance, found);
-                }
-                return found;
-            }
-        }
-    }
+    public static new AppLaunchSetting Instance => DoubleCheckedLock.Get(ref _instance, mutex, GetSettingInfo);
 
     /// <summary>Writes the settings to the persistent copy; errors are logged, never raised, and an earlier copy survives a failed write.</summary>
     public static void SaveSettingInfo(AppLaunchSetting? setting)

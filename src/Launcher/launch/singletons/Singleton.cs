@@ -13,27 +13,7 @@ public class Singleton<T> where T : class, new()
     private static T? _instance;
     private static readonly object mutex = new();
 
-    public static T Instance
-    {
-        get
-        {
-            var found = Volatile.Read(ref _instance);
-            if (found is not null)
-            {
-                return found;
-            }
-            lock (mutex)
-            {
-                found = _instance;
-                if (found is null)
-                {
-                    found = Create();
-                    Volatile.Write(ref _instance, found);
-                }
-                return found;
-            }
-        }
-    }
+    public static T Instance => DoubleCheckedLock.Get(ref _instance, mutex, Create);
 
     // A throwing constructor leaves the instance unset, so the next access tries again; its own error reaches the caller.
     private static T Create()
