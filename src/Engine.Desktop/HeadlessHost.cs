@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Ui;
 
 namespace Engine.Desktop;
 
@@ -19,6 +20,26 @@ public sealed class HeadlessHost
         MainThread.Claim();
         Clock.UseSource(realTime ? null : () => _manualSeconds);
     }
+
+    /// <summary>The screen that frames draw into, once <see cref="AttachScreen"/> has made one.</summary>
+    public UiScreen? Screen { get; private set; }
+
+    /// <summary>Draws the interface into a window-less screen of this size in every frame from now on.</summary>
+    public UiScreen AttachScreen(int width = WindowOptions.DefaultWidth, int height = WindowOptions.DefaultHeight)
+    {
+        if (Screen is not null)
+        {
+            Screen.Resize(width, height);
+            return Screen;
+        }
+        Screen = new UiScreen(width, height);
+        Screen.DrawEachFrame();
+        return Screen;
+    }
+
+    /// <summary>Writes the last drawn frame to a PNG file.</summary>
+    public void SaveScreenshot(string path)
+        => (Screen ?? throw new InvalidOperationException("The headless host draws nothing until AttachScreen is called.")).SavePng(path);
 
     /// <summary>Real milliseconds each manual-clock frame pauses, so I/O results arrive within a few simulated frames.</summary>
     public int PauseMillisecondsPerFrame { get; set; } = 1;
