@@ -10,9 +10,9 @@ namespace Launcher.Tests.VersionService;
 internal static class Openssl
 {
     /// <summary>"&lt;iv hex&gt;:&lt;base64&gt;" of the plain text under the SHA-256 of the key text, as the version service sends it.</summary>
-    public static string Payload(string plainText, string ivHex, string keyText = TestSecrets.PayloadKeyText, bool oneLine = true)
+    public static string Payload(string plainText, string ivHex, string? keyText = null, bool oneLine = true)
     {
-        var keyHex = Run(["dgst", "-sha256", "-hex"], keyText).Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1];
+        var keyHex = Run(["dgst", "-sha256", "-hex"], keyText ?? TestSecrets.Demo.SecretKey).Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1];
         string[] arguments = ["enc", "-aes-256-cbc", "-K", keyHex, "-iv", ivHex, "-base64"];
         var cipherText = Run(oneLine ? [.. arguments, "-A"] : arguments, plainText);
         return ivHex + ":" + cipherText.TrimEnd('\n');
