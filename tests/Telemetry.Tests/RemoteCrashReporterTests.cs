@@ -1,0 +1,95 @@
+namespace Telemetry.Tests;
+
+public class RemoteCrashReporterTests : TelemetryTest
+{
+    private const string WellFormedDsn = "http://publickey@127.0.0.1:9/42";
+
+    private string CacheFolder => Path.Combine(TempFolder, "cache");
+
+    [Theory]
+    [InlineData("", ReporterStatus.NoDsn)]
+    [InlineData("   ", ReporterStatus.NoDsn)]
+    [InlineData("not a url", ReporterStatus.InvalidDsn)]
+    [InlineData("ftp://publickey@127.0.0.1/42", ReporterStatus.InvalidDsn)]
+    [InlineData("http://127.0.0.1/42", ReporterStatus.InvalidDsn)]
+    [InlineData("http://publickey@127.0.0.1/", ReporterStatus.InvalidDsn)]
+    [InlineData(WellFormedDsn, ReporterStatus.Available)]
+    [InlineData("https://publickey:secret@errors.example/sub/path/42", ReporterStatus.Available)]
+    public async Task The_check_reports_available_only_for_a_well_formed_dsn(string dsn, ReporterStatus expected)
+    {
+        Assert.Equal(expected, await RemoteCrashReporter.CheckDependenciesAsync(new RemoteReporterSettings(dsn, CacheFolder)));
+    }
+
+    [Fact]
+    public async Task The_check_needs_a_writable_cache_folder()
+    {
+        var blocker = Path.Combine(TempFolder, "file");
+        File.WriteAllText(blocker, "a file where a folder's parent should be");
+
+        Assert.Equal(ReporterStatus.CacheFolderNotWritable, await RemoteCrashReporter.CheckDependenciesAsync(new RemoteReporterSettings(WellFormedDsn, Path.Combine(blocker, "cache"))));
+        Assert.Throws<InvalidOperationException>(RemoteCrashReporter.Start);
+        Assert.Equal(ReporterStatus.Available, await RemoteCrashReporter.CheckDependenciesAsync(RemoteReporterSettings.InPersistentFolder(WellFormedDsn)));
+        Assert.True(Directory.Exists(Path.Combine(Engine.AppInfo.PersistentDataPath, RemoteReporterSettings.CacheFolderName)));
+    }
+
+    [Fact]
+    public void Nothing_starts_and_no_key_is_taken_before_a_successful_check()
+    {
+        Assert.Throws<InvalidOperationException>(RemoteCrashReporter.Start);
+        Assert.Throws<InvalidOperationException>(() => RemoteCrashReporter.SetKey("k", "v"));
+        Assert.False(RemoteCrashReporter.IsStarted);
+    }
+
+    [Fact]
+    public void The_settings_text_form_keeps_the_dsn_out()
+    {
+        Assert.DoesNotContain("publickey", new RemoteReporterSettings(WellFormedDsn, CacheFolder).ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_fatal_report_carries_the_custom_keys_to_the_server()
+    {
+        await using var sink = await LoopbackSink.StartAsync();
+        var settings = new RemoteReporterSettings($"http://publickey@127.0.0.1:{sink.Port}/42", CacheFolder);
+        Assert.Equal(ReporterStatus.Available, await RemoteCrashReporter.CheckDependenciesAsync(settings));
+        RemoteCrashReporter.Start();
+        RemoteCrashReporter.CaptureUncaughtAsFatal = true;
+
+        RemoteCrashReporter.SetKey("device_1.5", "热更1.5，开始热更");
+        RemoteCrashReporter.SetKey("device_2", "first");
+        RemoteCrashReporter.SetKey("device_2", "second");
+        RemoteCrashReporter.ReportFatal(Thrown("remote boom"));
+
+        Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "remote boom") is not null));
+        var report = EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "remote boom")!.Value;
+        Assert.Equal("/api/42/envelope/", sink.Posts[0].Path);
+        Assert.Equal("fatal", report.GetProperty("level").GetString());
+        Assert.False(report.GetProperty("exception").GetProperty("values")[0].GetProperty("mechanism").GetProperty("handled").GetBoolean());
+        var keys = report.GetProperty("extra");
+        Assert.Equal("热更1.5，开始热更", keys.GetProperty("device_1.5").GetString());
+        Assert.Equal("second", keys.GetProperty("device_2").GetString());
+    }
+
+    [Fact]
+    public async Task A_report_made_while_the_server_is_away_waits_in_the_cache_for_the_next_start()
+    {
+        var port = LoopbackSink.FreePort();
+        var settings = new RemoteReporterSettings($"http://publickey@127.0.0.1:{port}/42", CacheFolder);
+        await RemoteCrashReporter.CheckDependenciesAsync(settings);
+        RemoteCrashReporter.Start();
+
+        RemoteCrashReporter.ReportFatal(Thrown("offline boom"));
+
+        Assert.True(Eventually(() => CachedFiles().Any(f => File.ReadAllText(f).Contains("offline boom", StringComparison.Ordinal))));
+
+        await using var sink = await LoopbackSink.StartAsync(port);
+        RemoteCrashReporter.Reset();
+        await RemoteCrashReporter.CheckDependenciesAsync(settings);
+        RemoteCrashReporter.Start();
+
+        Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "offline boom") is not null));
+    }
+
+    private IEnumerable<string> CachedFiles() =>
+        Directory.Exists(CacheFolder) ? Directory.EnumerateFiles(CacheFolder, "*", SearchOption.AllDirectories) : [];
+}
