@@ -94,9 +94,8 @@ public class AnalyticsClientTests : TelemetryTest
         Host.RunFrames(1);
         Assert.Equal(["application_start", "application_end"], QueuedEventNames());
 
-        // A new process: fresh world and client state, the same persistent folder.
-        AnalyticsClient.ResetProcessState();
-        Engine.World.Reset();
+        // A new process, with the same persistent folder.
+        Restart();
         await using var sink = await LoopbackSink.StartAsync();
         NewClient(sink.BaseUrl).Initialize();
 

@@ -8,7 +8,7 @@ public class CrashingProcessTests : TelemetryTest
     private static async Task<(int ExitCode, string Errors)> RunProbeAsync(params string[] args)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Telemetry.CrashProbe.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(probe);
         foreach (var a in args)
         {

@@ -83,7 +83,7 @@ public class RemoteCrashReporterTests : TelemetryTest
         Assert.True(Eventually(() => CachedFiles().Any(f => File.ReadAllText(f).Contains("offline boom", StringComparison.Ordinal))));
 
         await using var sink = await LoopbackSink.StartAsync(port);
-        RemoteCrashReporter.Reset();
+        Restart();
         await RemoteCrashReporter.CheckDependenciesAsync(settings);
         RemoteCrashReporter.Start();
 

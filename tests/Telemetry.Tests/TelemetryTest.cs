@@ -2,18 +2,10 @@ using TestSupport;
 
 namespace Telemetry.Tests;
 
-/// <summary>A fresh world with every reporter and the analytics client back in the state of a new process.</summary>
+/// <summary>A fresh world, which puts the reporters and the analytics client back in the state of a new process.</summary>
 [Collection("World")]
-public abstract class TelemetryTest : WorldTest, IDisposable
+public abstract class TelemetryTest : WorldTest
 {
-    protected TelemetryTest() => ResetTelemetry();
-
-    public new void Dispose()
-    {
-        ResetTelemetry();
-        base.Dispose();
-    }
-
     /// <summary>Polls until the condition holds; background work gets generous time so a slow machine is no failure.</summary>
     protected static bool Eventually(Func<bool> condition, int seconds = 15)
     {
@@ -42,10 +34,6 @@ public abstract class TelemetryTest : WorldTest, IDisposable
         }
     }
 
-    private static void ResetTelemetry()
-    {
-        AnalyticsClient.ResetProcessState();
-        RemoteCrashReporter.Reset();
-        LocalCrashReporter.Reset();
-    }
+    /// <summary>What a process restart does to the telemetry layer: every process-wide state starts over.</summary>
+    protected static void Restart() => Engine.World.Reset();
 }

@@ -20,6 +20,9 @@ public sealed class AnalyticsClient : Component
     private static readonly object InitGate = new();
     private static AnalyticsClient? _initialized;
 
+    // A fresh world (tests) is a fresh process for the client too: the once-per-process rule starts over.
+    static AnalyticsClient() => World.AddResetHook(ResetProcessState);
+
     private EventUploader? _uploader;
     private string _installId = "";
     private bool _logEnabled;
@@ -97,8 +100,8 @@ public sealed class AnalyticsClient : Component
         return true;
     }
 
-    /// <summary>Forgets the process's initialisation and stops its worker (tests start each case from here).</summary>
-    internal static void ResetProcessState()
+    /// <summary>Forgets the process's initialisation and stops its worker.</summary>
+    private static void ResetProcessState()
     {
         lock (InitGate)
         {

@@ -20,6 +20,9 @@ public static class LocalCrashReporter
     private static string? _folder;
     private static bool _handlerInstalled;
 
+    // A fresh world (tests) starts the reporter afresh as well.
+    static LocalCrashReporter() => World.AddResetHook(Reset);
+
     /// <summary>When on, the reporter tells on the log (and on standard error when crashing) what it does.</summary>
     public static bool DebugMode { get; set; }
 
@@ -126,8 +129,8 @@ public static class LocalCrashReporter
         }
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
+    /// <summary>Back to the state of a fresh process.</summary>
+    private static void Reset()
     {
         lock (Gate)
         {

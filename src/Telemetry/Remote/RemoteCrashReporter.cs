@@ -19,6 +19,9 @@ public static class RemoteCrashReporter
     private static IDisposable? _sdk;
     private static volatile bool _captureUncaughtAsFatal;
 
+    // A fresh world (tests) closes the SDK and forgets the last check.
+    static RemoteCrashReporter() => World.AddResetHook(Reset);
+
     public static bool IsStarted
     {
         get
@@ -110,8 +113,8 @@ public static class RemoteCrashReporter
         SentrySdk.Flush(FatalFlushTimeout);
     }
 
-    /// <summary>Closes the SDK and forgets every check and switch (tests).</summary>
-    internal static void Reset()
+    /// <summary>Closes the SDK and forgets every check and switch.</summary>
+    private static void Reset()
     {
         lock (Gate)
         {
