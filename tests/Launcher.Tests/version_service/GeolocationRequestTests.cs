@@ -10,8 +10,16 @@ public sealed class GeolocationRequestTests : DevHostTest
 {
     private const string Failed = "获取国家信息失败，";
 
-    private Calls<bool> Ask(SystemLanguage language)
+    /// <summary>
+    /// Runs one request. Unless the test is about the 2-second wait, the clock stands still, so a slow
+    /// machine cannot turn an answer into a time-out.
+    /// </summary>
+    private Calls<bool> Ask(SystemLanguage language, bool clockRuns = false)
     {
+        if (!clockRuns)
+        {
+            Clock.UseSource(() => 0);
+        }
         AppInfo.SystemLanguage = language;
         var calls = new Calls<bool>();
         Assert.Null(Run(FirstHttpManager.GetCityByIp(calls.Callback)).Fault);
@@ -66,7 +74,7 @@ public sealed class GeolocationRequestTests : DevHostTest
         Server.Geolocation.Update(g => g with { Silent = true });
         var started = Clock.SecondsSinceStartup;
 
-        Assert.Equal(guess, Ask(language).Single());
+        Assert.Equal(guess, Ask(language, clockRuns: true).Single());
         Assert.InRange(Clock.SecondsSinceStartup - started, 2.0f, 2.1f);
         Assert.Equal([Failed], Lines(LogLevel.Warning));
         WaitForHostLine("GET /json -> aborted");
@@ -128,7 +136,7 @@ public sealed class GeolocationRequestTests : DevHostTest
         var routine = Start(FirstHttpManager.GetCityByIp(calls.Callback));
         WaitForHostLine("GET /json -> 200");
         // The answer is handed to the main thread at the next frame; give the client a moment to read it.
-        Thread.Sleep(300);
+        Thread.Sleep(1000);
         now = 15.0;
         Host.RunFrames(1);
 
