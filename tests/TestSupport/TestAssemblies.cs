@@ -2,10 +2,10 @@ using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
-namespace HotUpdate.Tests;
+namespace TestSupport;
 
 /// <summary>Compiles small assemblies at test time, so each test gets images under names no other test loads.</summary>
-internal static class TestAssemblies
+public static class TestAssemblies
 {
     private static readonly Lazy<MetadataReference[]> PlatformReferences = new(() =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
