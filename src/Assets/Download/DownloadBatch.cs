@@ -5,8 +5,10 @@ namespace Assets.Download;
 /// <summary>
 /// Runs the downloads of a list on background tasks, at most the given number of files at a
 /// time. The first file that fails for good stops the others; its failure is kept for the caller.
+/// Each file that enters the cache is reported at once, so that a stop midway loses none of them.
 /// </summary>
-internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCache cache, int filesAtATime, int retries, TimeSpan stallTimeout)
+internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCache cache, int filesAtATime, int retries, TimeSpan stallTimeout,
+    Action<string>? onCommitted = null)
 {
     private int _next = -1;
     private DownloadFailure? _failure;
@@ -47,6 +49,7 @@ internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCa
             try
             {
                 await download.RunAsync(stop.Token).ConfigureAwait(false);
+                onCommitted?.Invoke(items[index].Bundle.FileName);
             }
             catch (DownloadFailedException e)
             {

@@ -37,7 +37,6 @@ public static class ManifestReader
             throw new PackageFormatException($"{where} lacks its bundle or asset list");
 
         var bundles = new BundleEntry[document.Bundles.Count];
-        var bundlesByName = new Dictionary<string, BundleEntry>(bundles.Length, StringComparer.Ordinal);
         for (var i = 0; i < bundles.Length; i++)
         {
             var b = document.Bundles[i] ?? throw new PackageFormatException($"{where} has an empty bundle entry");
@@ -49,27 +48,18 @@ public static class ManifestReader
                 throw new PackageFormatException($"{where}: bundle \"{b.Name}\" has the file name \"{b.FileName}\", which is not its content hash");
             if (b.Size < 0)
                 throw new PackageFormatException($"{where}: bundle \"{b.Name}\" has a negative size");
-            var entry = new BundleEntry(b.Name, b.FileName, b.Size, b.Sha256!, b.Crc32, CheckTags(b.Tags, where));
-            if (!bundlesByName.TryAdd(entry.Name, entry))
-                throw new PackageFormatException($"{where} lists the bundle \"{b.Name}\" twice");
-            bundles[i] = entry;
+            bundles[i] = new BundleEntry(b.Name, b.FileName, b.Size, b.Sha256!, b.Crc32, CheckTags(b.Tags, where));
         }
 
         var assets = new AssetEntry[document.Assets.Count];
-        var assetsByLocation = new Dictionary<string, AssetEntry>(assets.Length, StringComparer.Ordinal);
         for (var i = 0; i < assets.Length; i++)
         {
             var a = document.Assets[i] ?? throw new PackageFormatException($"{where} has an empty asset entry");
             if (!SafeNames.IsLocation(a.Location))
                 throw new PackageFormatException($"{where} has the asset location \"{a.Location}\", which is not a relative path");
-            if (a.Bundle is null || !bundlesByName.ContainsKey(a.Bundle))
-                throw new PackageFormatException($"{where}: asset \"{a.Location}\" names the unknown bundle \"{a.Bundle}\"");
-            var entry = new AssetEntry(a.Location!, a.Bundle, CheckTags(a.Tags, where));
-            if (!assetsByLocation.TryAdd(entry.Location, entry))
-                throw new PackageFormatException($"{where} lists the asset \"{a.Location}\" twice");
-            assets[i] = entry;
+            assets[i] = new AssetEntry(a.Location!, a.Bundle ?? "", CheckTags(a.Tags, where));
         }
-        return new PackageManifest(expectedPackage, expectedVersion, bundles, assets, bundlesByName, assetsByLocation);
+        return PackageManifest.Create(expectedPackage, expectedVersion, bundles, assets);
     }
 
     private static string[] CheckTags(List<string>? tags, string where)

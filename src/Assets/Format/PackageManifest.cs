@@ -17,7 +17,7 @@ public sealed class PackageManifest
     private readonly Dictionary<string, BundleEntry> _bundlesByName;
     private readonly Dictionary<string, AssetEntry> _assetsByLocation;
 
-    internal PackageManifest(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets,
+    private PackageManifest(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets,
         Dictionary<string, BundleEntry> bundlesByName, Dictionary<string, AssetEntry> assetsByLocation)
     {
         PackageName = packageName;
@@ -26,6 +26,27 @@ public sealed class PackageManifest
         Assets = assets;
         _bundlesByName = bundlesByName;
         _assetsByLocation = assetsByLocation;
+    }
+
+    /// <summary>Builds the lookups; refuses duplicate names and assets of unknown bundles.</summary>
+    internal static PackageManifest Create(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets)
+    {
+        var where = $"manifest of {packageName} {packageVersion}";
+        var bundlesByName = new Dictionary<string, BundleEntry>(bundles.Length, StringComparer.Ordinal);
+        foreach (var bundle in bundles)
+        {
+            if (!bundlesByName.TryAdd(bundle.Name, bundle))
+                throw new PackageFormatException($"{where} lists the bundle \"{bundle.Name}\" twice");
+        }
+        var assetsByLocation = new Dictionary<string, AssetEntry>(assets.Length, StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            if (!bundlesByName.ContainsKey(asset.Bundle))
+                throw new PackageFormatException($"{where}: asset \"{asset.Location}\" names the unknown bundle \"{asset.Bundle}\"");
+            if (!assetsByLocation.TryAdd(asset.Location, asset))
+                throw new PackageFormatException($"{where} lists the asset \"{asset.Location}\" twice");
+        }
+        return new PackageManifest(packageName, packageVersion, bundles, assets, bundlesByName, assetsByLocation);
     }
 
     public string PackageName { get; }

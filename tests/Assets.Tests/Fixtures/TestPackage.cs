@@ -32,7 +32,7 @@ public sealed class TestPackage
         File.WriteAllText(Path.Combine(Content, PackageFileNames.RulesFile), Rules);
         WriteContent("Assets/MainPackage/HotUpdateDLLs/MetaDataDllToLoad.txt", "a.dll.bytes!b.dll.bytes");
         WriteContent("Assets/MainPackage/HotUpdateDLLs/HotUpdateDll/Game.dll.bytes", "MZ pretend image");
-        WriteContent("Assets/MainPackage/Scenes/Main.scene", """{"objects":[]}""");
+        WriteContent("Assets/MainPackage/Scenes/Main.scene", """{"objects":[{"name":"MainRoot"}]}""");
         WriteContent("Assets/MainPackage/Texts/hello.txt", "hello");
         Assert.Equal(0, BuilderCommands.Run(["keygen", "--private", PrivateKey, "--public", PrivateKey + ".pub"], TextWriter.Null, TextWriter.Null));
         PublicKey = File.ReadAllText(PrivateKey + ".pub").Trim();
@@ -63,6 +63,17 @@ public sealed class TestPackage
     }
 
     public string ManifestPath(string version) => Path.Combine(Output, version, PackageFileNames.Manifest(Name, version));
+
+    /// <summary>Rewrites a built manifest and signs it again with the package's key, as a faulty builder would.</summary>
+    public void Resign(string version, Func<string, string> edit)
+    {
+        var path = ManifestPath(version);
+        var manifest = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(PrivateKey));
+        File.WriteAllBytes(path, manifest);
+        File.WriteAllBytes(path + ".sig", ManifestSignature.Sign(manifest, key));
+    }
 
     public PackageManifest Open(string version)
     {

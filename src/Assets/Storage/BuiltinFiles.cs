@@ -1,0 +1,39 @@
+using Assets.Format;
+
+namespace Assets.Storage;
+
+/// <summary>
+/// The built-in copy of a package beside the executable: one version folder's files. Its
+/// manifest is verified like any other, and each bundle's size and SHA-256 when it is first opened.
+/// </summary>
+internal sealed class BuiltinFiles(string root, string packageName, ManifestTrust trust)
+{
+    public string Root { get; } = Path.GetFullPath(root);
+
+    public bool Exists => File.Exists(Path.Combine(Root, PackageFileNames.VersionFile(packageName)));
+
+    public string ReadVersion()
+    {
+        var path = SafeNames.JoinInside(Root, PackageFileNames.VersionFile(packageName));
+        if (!File.Exists(path))
+            throw new PackageFormatException($"there is no built-in copy of {packageName}: {path} is missing");
+        return VersionText.Parse(File.ReadAllBytes(path), $"the built-in version file {path}");
+    }
+
+    public PackageManifest LoadManifest(string version)
+    {
+        var manifest = SafeNames.JoinInside(Root, PackageFileNames.Manifest(packageName, version));
+        var signature = SafeNames.JoinInside(Root, PackageFileNames.Signature(packageName, version));
+        if (!File.Exists(manifest) || !File.Exists(signature))
+            throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
+        return trust.Open(File.ReadAllBytes(manifest), File.ReadAllBytes(signature), packageName, version);
+    }
+
+    public BundleArchive OpenBundle(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)
+    {
+        var path = SafeNames.JoinInside(Root, bundle.FileName);
+        if (!File.Exists(path) || new FileInfo(path).Length != bundle.Size || ContentHash.Sha256OfFile(path, cancel) != bundle.Sha256)
+            throw new PackageFormatException($"the built-in bundle {bundle.FileName} of {packageName} is missing or damaged");
+        return BundleArchive.FromFile(path).CheckedAgainst(bundle, manifest);
+    }
+}

@@ -1,0 +1,42 @@
+using Assets.Format;
+
+namespace Assets.Storage;
+
+/// <summary>
+/// The file systems of one initialised package, by play mode: where its version, manifests and
+/// bundles come from. The async members run on background tasks and touch no main-thread state;
+/// <see cref="RemoteUrls"/> and <see cref="Missing"/> are called on the main thread.
+/// </summary>
+internal abstract class PackageStorage(string packageName)
+{
+    /// <summary>Largest manifest accepted; a 100,000-bundle manifest is about 30 MB.</summary>
+    protected const long MaxManifestBytes = 256L << 20;
+
+    /// <summary>Largest signature accepted (a DER ECDSA signature is about 72 bytes).</summary>
+    protected const long MaxSignatureBytes = 1024;
+
+    public string PackageName { get; } = packageName;
+
+    /// <summary>Prepares the file systems; returns the manifest that is active right after, if any.</summary>
+    public abstract Task<PackageManifest?> InitializeAsync(CancellationToken cancel);
+
+    /// <summary>The URLs to try, in order, for a remote file of the package; none when the mode has no remote files.</summary>
+    public virtual IReadOnlyList<string> RemoteUrls(string fileName) => [];
+
+    /// <summary>The package version that the mode's source holds now.</summary>
+    public abstract Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel);
+
+    /// <summary>The verified manifest of a version; the URLs are those of the manifest and of its signature.</summary>
+    public abstract Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
+        IReadOnlyList<string> signatureUrls, CancellationToken cancel);
+
+    /// <summary>Opens a bundle that has been verified, with entries checked against the manifest.</summary>
+    public abstract Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel);
+
+    /// <summary>The bundles that must be downloaded before the manifest's assets can load.</summary>
+    public virtual List<BundleEntry> Missing(PackageManifest manifest) => [];
+
+    /// <summary>Removes cached files; modes without a cache have nothing to remove.</summary>
+    public virtual Task ClearAsync(ClearCacheMode mode, object? parameter, PackageManifest? active, CancellationToken cancel) =>
+        Task.CompletedTask;
+}
