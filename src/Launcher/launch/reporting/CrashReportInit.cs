@@ -18,7 +18,7 @@ public class CrashReportInit : Component
         World.AddResetHook(() =>
         {
             Volatile.Write(ref _hasInit, 0);
-            Reporter = null;
+            Volatile.Write(ref _reporter, null);
         });
     }
 
@@ -29,10 +29,19 @@ public class CrashReportInit : Component
         private set => Volatile.Write(ref _hasInit, value ? 1 : 0);
     }
 
-    /// <summary>The second crash reporter of this build; the executable sets it before the launch scene loads.</summary>
-    public static ISecondCrashReporter? Reporter
+    /// <summary>The second crash reporter: the build's Sentry reporter unless a host or a test supplies another.</summary>
+    public static ISecondCrashReporter Reporter
     {
-        get => Volatile.Read(ref _reporter);
+        get
+        {
+            var reporter = Volatile.Read(ref _reporter);
+            if (reporter is null)
+            {
+                reporter = SentryCrashReporter.ForBuild();
+                Volatile.Write(ref _reporter, reporter);
+            }
+            return reporter;
+        }
         set => Volatile.Write(ref _reporter, value);
     }
 
@@ -41,16 +50,11 @@ public class CrashReportInit : Component
     {
         Log.Info("CrashReportInit: starting the Sentry crash reporter");
         var reporter = Reporter;
-        if (reporter is null)
-        {
-            Log.Error("CrashReportInit: this build supplies no second crash reporter; crash reports stay off");
-            return;
-        }
         reporter.CheckAndFixDependenciesAsync().ContinueWith(OnDependenciesChecked, reporter, TaskScheduler.Default);
     }
 
     /// <summary>Stores a step line as a custom key; only called while <see cref="HasInit"/> is true.</summary>
-    internal static void SetCustomKey(string key, string value) => Reporter?.SetCustomKey(key, value);
+    internal static void SetCustomKey(string key, string value) => Reporter.SetCustomKey(key, value);
 
     // Runs on a worker thread of the task library, once the check has completed.
     private static void OnDependenciesChecked(Task<DependencyCheck> check, object? state)
