@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Engine.Ui;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window: an SDL3 window whose pixels are the interface that Skia drew this frame. Each frame
+/// polls window input (pointer moves, presses and releases go to the interface), runs the engine's frame
+/// (which draws), presents, and paces to the target frame rate. Vertical sync is off: the host paces
+/// itself. Closing the window asks the application to quit, so components get their quit step.
+/// With SDL_VIDEODRIVER=offscreen the same path runs without any display server.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private static int _open;
+    private readonly IDisposable _input;
+    private readonly IDisposable _drawing;
+    private SDL_Window* _window;
+    private SDL_Surface* _source;
+    private IntPtr _sourcePixels;
+    private string? _screenshotRequest;
+
+    private WindowHost(SDL_Window* window, UiScreen screen)
+    {
+        _window = window;
+        Screen = screen;
+        WindowId = (uint)SDL_GetWindowID(window);
+        MainThread.Claim();
+        Clock.UseSource(null);
+        _input = FrameLoop.AddSystem(FramePhase.Input, PollEvents);
+        _drawing = Screen.DrawEachFrame();
+    }
+
+    public UiScreen Screen { get; }
+
+    /// <summary>SDL's id of the window (the X11 window id differs; tools find the window by its title).</summary>
+    public uint WindowId { get; }
+
+    /// <summary>The video driver in use, such as "x11", "wayland" or "offscreen".</summary>
+    public static string? VideoDriver => SDL_GetCurrentVideoDriver();
+
+    /// <summary>Opens the window; <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
+    public static WindowHost Open(WindowOptions options)
+    {
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+        {
+            throw new InvalidOperationException("Only one window host can be open at a time.");
+        }
+        try
+        {
+            if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            {
+                throw new NoDisplayException(SDL_GetError() ?? "the video system did not start");
+            }
+            var window = SDL_CreateWindow(options.Title, options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            if (window is null)
+            {
+                var error = SDL_GetError() ?? "no window";
+                SDL_Quit();
+                throw new NoDisplayException(error);
+            }
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            return new WindowHost(window, new UiScreen(Math.Max(1, w), Math.Max(1, h)));
+        }
+        catch
+        {
+            Volatile.Write(ref _open, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Runs one frame: input, the engine's frame with drawing, presenting, a pending screenshot, pacing.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_window is null, this);
+        var start = Stopwatch.GetTimestamp();
+        FrameLoop.RunFrame();
+        if (AppInfo.QuitRequested)
+        {
+            // Closing the window (or any quit request) gives components their quit step, once.
+            World.NotifyQuitting();
+        }
+        Present();
+        if (_screenshotRequest is { } path)
+        {
+            _screenshotRequest = null;
+            Screen.SavePng(path);
+        }
+        FramePacer.WaitForNextFrame(start);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !AppInfo.QuitRequested; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/> or the app quit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !AppInfo.QuitRequested; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Writes the next presented frame to a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotRequest = path;
+
+    /// <summary>Asks the window to close, exactly as the window manager's close button does.</summary>
+    public void RequestClose()
+    {
+        var e = default(SDL_Event);
+        e.window.type = SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED;
+        e.window.windowID = (SDL_WindowID)WindowId;
+        SDL_PushEvent(&e);
+    }
+
+    public void Dispose()
+    {
+        if (_window is null)
+        {
+            return;
+        }
+        _input.Dispose();
+        _drawing.Dispose();
+        if (_source is not null)
+        {
+            SDL_DestroySurface(_source);
+            _source = null;
+        }
+        SDL_DestroyWindow(_window);
+        _window = null;
+        SDL_Quit();
+        Screen.Dispose();
+        Volatile.Write(ref _open, 0);
+    }
+
+    private void PollEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    AppInfo.Quit();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    Screen.Resize(Math.Max(1, e.window.data1), Math.Max(1, e.window.data2));
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                    Screen.Pointer.Leave();
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    Screen.Pointer.Move(ToPixels(e.motion.x, e.motion.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT:
+                    Screen.Pointer.Press(ToPixels(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT:
+                    Screen.Pointer.Release(ToPixels(e.button.x, e.button.y));
+                    break;
+            }
+        }
+    }
+
+    // SDL reports the pointer in window coordinates; on high-density screens the pixels are finer.
+    private Vec2 ToPixels(float x, float y)
+    {
+        var density = SDL_GetWindowPixelDensity(_window);
+        return density > 0 ? new Vec2(x * density, y * density) : new Vec2(x, y);
+    }
+
+    private void Present()
+    {
+        var target = SDL_GetWindowSurface(_window);
+        if (target is null)
+        {
+            return;
+        }
+        if (_source is null || _sourcePixels != Screen.Pixels || _source->w != Screen.Width || _source->h != Screen.Height)
+        {
+            if (_source is not null)
+            {
+                SDL_DestroySurface(_source);
+            }
+            // Skia's BGRA bytes are SDL's ARGB8888 read as little-endian words.
+            _source = SDL_CreateSurfaceFrom(Screen.Width, Screen.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, Screen.Pixels, Screen.RowBytes);
+            _sourcePixels = Screen.Pixels;
+            SDL_SetSurfaceBlendMode(_source, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        }
+        SDL_BlitSurface(_source, null, target, null);
+        SDL_UpdateWindowSurface(_window);
+    }
+}
