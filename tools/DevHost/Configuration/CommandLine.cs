@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace DevHost.Configuration;
 
@@ -31,6 +32,8 @@ public sealed record CommandLine(DevHostOptions Options, string? UrlsFile, bool 
 
     private static readonly string[] ValueSwitches =
         ["--data", "--config", "--secrets", "--service-port", "--geo-port", "--main-port", "--fallback-port", "--country", "--urls-file"];
+
+    private static readonly string[] NotInFile = [nameof(DevHostOptions.DataFolder), nameof(DevHostOptions.Log)];
 
     private static readonly string[] FlagSwitches =
         ["--encrypt", "--plain", "--geo-off", "--main-off", "--fallback-off", "--quiet", "--help"];
@@ -108,8 +111,22 @@ public sealed record CommandLine(DevHostOptions Options, string? UrlsFile, bool 
 
         try
         {
-            return JsonSerializer.Deserialize<DevHostOptions>(File.ReadAllText(path), DevHostJson.Options)
+            var documentOptions = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            JsonObject root = JsonNode.Parse(File.ReadAllText(path), documentOptions: documentOptions)?.AsObject()
                 ?? throw new ArgumentException($"configuration file {path} holds JSON null");
+
+            // The strict reading skips members that exist in code but not in the file's form; name them instead.
+            if (root.Select(member => member.Key).FirstOrDefault(key => NotInFile.Contains(key, StringComparer.OrdinalIgnoreCase)) is { } misplaced)
+            {
+                throw new ArgumentException($"configuration file {path}: {misplaced} is not set in the file (the data folder comes from --data)");
+            }
+
+            return root.Deserialize<DevHostOptions>(DevHostJson.Options)
+                ?? throw new ArgumentException($"configuration file {path} holds JSON null");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ArgumentException($"configuration file {path} is not a JSON object", e);
         }
         catch (JsonException e)
         {

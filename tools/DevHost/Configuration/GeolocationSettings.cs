@@ -1,7 +1,7 @@
 namespace DevHost.Configuration;
 
 /// <summary>What the geolocation service answers on "/json".</summary>
-public sealed record GeolocationSettings
+public sealed record GeolocationSettings : ICheckedSettings
 {
     /// <summary>The answer's <c>country</c>; null answers JSON null.</summary>
     public string? Country { get; init; } = "CN";
@@ -14,4 +14,12 @@ public sealed record GeolocationSettings
 
     /// <summary>Never answers; the request stays open until the client gives up.</summary>
     public bool Silent { get; init; }
+
+    public void Validate()
+    {
+        if (DelayMs < 0)
+        {
+            throw new ArgumentException("the geolocation delayMs must not be negative");
+        }
+    }
 }

@@ -1,7 +1,7 @@
 namespace DevHost.Configuration;
 
 /// <summary>What the version service answers. Record files are read on every request, so a test may rewrite them.</summary>
-public sealed record VersionSettings
+public sealed record VersionSettings : ICheckedSettings
 {
     /// <summary>JSON file (relative to the data folder) whose whole value becomes the answer's <c>data</c>.</summary>
     public string Records { get; init; } = "versions.json";
@@ -20,4 +20,12 @@ public sealed record VersionSettings
 
     /// <summary>When set, answered verbatim (status 200) after the header check, in place of the built answer.</summary>
     public string? Body { get; init; }
+
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Records) || DebugRecords is { Length: 0 })
+        {
+            throw new ArgumentException("the version records file names must not be empty");
+        }
+    }
 }

@@ -44,7 +44,7 @@ internal static class ControlEndpoints
     }
 
     private static void MapSetting<T>(RouteGroupBuilder control, string path, LiveSetting<T> setting)
-        where T : class
+        where T : class, ICheckedSettings
     {
         control.MapGet(path, context => WriteJsonAsync(context, StatusCodes.Status200OK, setting.Value));
         control.MapMethods(path, [HttpMethods.Patch], context => HandleJsonAsync<JsonObject>(context, patch =>
