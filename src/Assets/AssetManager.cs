@@ -61,8 +61,11 @@ public static class AssetManager
     /// <summary>Starts an operation with no package: it is marked processing and its start step runs inside this call.</summary>
     public static void StartOperation(AssetOperation operation) => Runner.Start(operation, null);
 
-    /// <summary>Starts an operation for a package; destroying the package aborts it.</summary>
+    /// <summary>Starts an operation for a package: it carries the package's name (its destruction leaves it running).</summary>
     public static void StartOperation(string packageName, AssetOperation operation) => Runner.Start(operation, packageName);
+
+    internal static void StartPackageWork(AssetPackage package, AssetOperation operation) =>
+        Runner.Start(operation, package.PackageName, package);
 
     public static AssetInfo[] GetAssetInfosByTag(string tag) => RequireDefault().GetAssetInfosByTag(tag);
 
@@ -85,7 +88,7 @@ public static class AssetManager
 
     internal static void DestroyPackage(AssetPackage package, AssetOperation destruction)
     {
-        Runner.AbortAll(package.PackageName);
+        Runner.AbortAll(package);
         package.Teardown();
         if (Packages.GetValueOrDefault(package.PackageName) == package)
             Packages.Remove(package.PackageName);

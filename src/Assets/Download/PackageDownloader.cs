@@ -7,21 +7,21 @@ namespace Assets;
 /// Downloads the bundles of the active manifest that the cache lacks. Created with its totals
 /// known; <see cref="Begin"/> starts it. The callbacks are called during the manager's update:
 /// progress once per frame while bytes arrive, the error callback in the update in which the
-/// download fails, before it counts as done.
+/// download fails, before its completion handlers and before any waiting routine resumes.
 /// </summary>
 public sealed class PackageDownloader : AssetOperation
 {
-    private readonly string _packageName;
+    private readonly AssetPackage _package;
     private readonly DownloadBatch? _batch;
     private readonly CancellationTokenSource _cancel = new();
     private Task? _running;
     private long _reportedBytes = -1;
     private int _reportedFiles = -1;
 
-    internal PackageDownloader(string packageName, IReadOnlyList<DownloadItem> items, PackageCache? cache,
+    internal PackageDownloader(AssetPackage package, IReadOnlyList<DownloadItem> items, PackageCache? cache,
         Action<string>? onCommitted, int filesAtATime, int retryCount, TimeSpan stallTimeout)
     {
-        _packageName = packageName;
+        _package = package;
         TotalFileCount = items.Count;
         TotalBytes = items.Sum(i => i.Bundle.Size);
         if (items.Count > 0)
@@ -40,7 +40,7 @@ public sealed class PackageDownloader : AssetOperation
     public void Begin()
     {
         if (!IsStarted)
-            AssetManager.StartOperation(_packageName, this);
+            _package.Start(this);
     }
 
     protected override void OnStart()
@@ -56,19 +56,22 @@ public sealed class PackageDownloader : AssetOperation
 
     protected override void OnUpdate()
     {
+        var finished = _running is { IsCompleted: true };
         ReportProgress();
-        if (_running is not { IsCompleted: true })
+        if (!finished)
             return;
+        _cancel.Dispose();
         if (_batch!.Failure is { } failure)
         {
-            ErrorCallback?.Invoke(new DownloadError(_packageName, failure.FileName, failure.Error));
+            // Failed first, so that whatever the error callback sets off (such as destroying the
+            // package for an offline restart) finds this download already ended.
             Fail(failure.FileName.Length == 0 ? failure.Error : $"{failure.FileName}: {failure.Error}");
+            ErrorCallback?.Invoke(new DownloadError(_package.PackageName, failure.FileName, failure.Error));
         }
-        else if (!_running.IsCompletedSuccessfully)
+        else if (!_running!.IsCompletedSuccessfully)
             Fail(_running.Exception?.InnerException?.Message ?? "the download was aborted");
         else
             Succeed();
-        _cancel.Dispose();
     }
 
     protected override void OnAbort() => _cancel.Cancel();
@@ -82,6 +85,6 @@ public sealed class PackageDownloader : AssetOperation
         _reportedBytes = bytes;
         _reportedFiles = files;
         Progress = TotalBytes > 0 ? (float)((double)bytes / TotalBytes) : (float)files / TotalFileCount;
-        ProgressCallback?.Invoke(new DownloadProgress(_packageName, Progress, TotalFileCount, files, TotalBytes, bytes));
+        ProgressCallback?.Invoke(new DownloadProgress(_package.PackageName, Progress, TotalFileCount, files, TotalBytes, bytes));
     }
 }

@@ -29,6 +29,9 @@ public abstract class AssetOperation : IWaitable
 
     internal bool IsStarted { get; private set; }
 
+    /// <summary>The package whose own work this is; its destruction aborts it. User-defined operations have none.</summary>
+    internal AssetPackage? Owner { get; set; }
+
     /// <summary>Called once when the operation has ended; a handler added after the end is called at once.</summary>
     public event Action<AssetOperation> Completed
     {

@@ -10,9 +10,10 @@ internal sealed class OperationRunner
 {
     private readonly List<AssetOperation> _running = [];
 
-    public void Start(AssetOperation operation, string? packageName)
+    public void Start(AssetOperation operation, string? packageName, AssetPackage? owner = null)
     {
         operation.PackageName = packageName;
+        operation.Owner = owner;
         Guard(operation, operation.RunStart);
         if (operation.IsDone)
             operation.SendCompletion();
@@ -34,12 +35,12 @@ internal sealed class OperationRunner
         }
     }
 
-    /// <summary>Aborts the running operations of one package (null: all of them).</summary>
-    public void AbortAll(string? packageName)
+    /// <summary>Aborts the running work of one package (null: every running operation).</summary>
+    public void AbortAll(AssetPackage? owner)
     {
         foreach (var operation in _running.ToArray())
         {
-            if (packageName is null || operation.PackageName == packageName)
+            if (owner is null || operation.Owner == owner)
             {
                 Guard(operation, operation.Abort);
                 _running.Remove(operation);

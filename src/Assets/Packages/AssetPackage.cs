@@ -68,8 +68,7 @@ public sealed class AssetPackage
             Mode = parameters.Mode;
         });
         _initialization = operation;
-        AssetManager.StartOperation(PackageName, operation);
-        return operation;
+        return Start(operation);
     }
 
     /// <summary>Asks the package's source for its current version; time ticks in the URL keep caches on the way out of it.</summary>
@@ -87,7 +86,7 @@ public sealed class AssetPackage
             operation = new RequestPackageVersionOperation(PackageName, TimeSpan.FromSeconds(timeoutSeconds),
                 cancel => storage.RequestVersionAsync(urls, cancel));
         }
-        AssetManager.StartOperation(PackageName, operation);
+        Start(operation);
         return operation;
     }
 
@@ -118,9 +117,9 @@ public sealed class AssetPackage
         if (_storage is HostStorage host)
         {
             var items = host.DownloadItems(host.Missing(ActiveManifest));
-            return new PackageDownloader(PackageName, items, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
+            return new PackageDownloader(this, items, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
         }
-        return new PackageDownloader(PackageName, [], null, null, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
+        return new PackageDownloader(this, [], null, null, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
     }
 
     /// <summary>Deletes cached files by mode; for <see cref="ClearCacheMode.BundleFilesByTags"/> the parameter is a tag or a list of tags.</summary>
@@ -156,7 +155,7 @@ public sealed class AssetPackage
             : $"assets load as {nameof(TextAsset)}, which is no {typeof(T).Name}";
         var load = new AssetLoadOperation(this, assetInfo, priority, (location, bytes) =>
             new TextAsset(Path.GetFileNameWithoutExtension(location), bytes), refusal);
-        AssetManager.StartOperation(PackageName, load);
+        Start(load);
         return new AssetHandle(load);
     }
 
@@ -169,7 +168,7 @@ public sealed class AssetPackage
             return null;
         }, ReadyRefusal());
         load.Completed += _ => load.Release();
-        AssetManager.StartOperation(PackageName, load);
+        Start(load);
         return new SceneHandle(load);
     }
 
@@ -199,9 +198,10 @@ public sealed class AssetPackage
 
     private static RefusedOperation Refuse(string error) => new(error);
 
-    private AssetOperation Start(AssetOperation operation)
+    /// <summary>Starts the package's own work, which its destruction aborts.</summary>
+    internal AssetOperation Start(AssetOperation operation)
     {
-        AssetManager.StartOperation(PackageName, operation);
+        AssetManager.StartPackageWork(this, operation);
         return operation;
     }
 

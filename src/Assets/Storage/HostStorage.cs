@@ -1,6 +1,7 @@
 using Assets.Cache;
 using Assets.Download;
 using Assets.Format;
+using Engine;
 
 namespace Assets.Storage;
 
@@ -47,9 +48,10 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
             {
                 return trust.Open(cachedManifest, cachedSignature, PackageName, version);
             }
-            catch (PackageFormatException)
+            catch (PackageFormatException e)
             {
                 // A cached copy that no longer verifies is dropped and fetched again.
+                Log.Warning($"Dropped the cached manifest of {PackageName} {version}: {e.Message}");
                 Cache.DeleteManifest(PackageName, version);
             }
         }
@@ -58,7 +60,15 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         var manifest = await RemoteFetch.GetAsync(manifestUrls, MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
         var signature = await RemoteFetch.GetAsync(signatureUrls, MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
         var opened = trust.Open(manifest, signature, PackageName, version);
-        Cache.WriteManifest(PackageName, version, manifest, signature);
+        try
+        {
+            Cache.WriteManifest(PackageName, version, manifest, signature);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The verified manifest is usable all the same; only a later start without the hosts misses it.
+            Log.Warning($"Could not keep the manifest of {PackageName} {version} in the cache: {e.Message}");
+        }
         return opened;
     }
 
@@ -72,6 +82,7 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
                 return Task.FromResult(BundleArchive.FromFile(path).CheckedAgainst(bundle, manifest));
             }
             // Gone or changed behind our back: forget it, so that the next download list fetches it again.
+            Log.Warning($"The cached bundle {bundle.FileName} of {PackageName} is missing or has the wrong size; it will be downloaded again");
             Index.Remove(bundle.FileName);
             Cache.DeleteBundleFile(bundle.FileName);
         }

@@ -10,6 +10,8 @@ namespace Assets.Storage;
 internal sealed class WebStorage(string packageName, string rootUrl, WebServerFileSystemOptions options, ManifestTrust trust)
     : PackageStorage(packageName)
 {
+    private static readonly TimeSpan BundleFetchTimeout = TimeSpan.FromSeconds(60);
+
     public override Task<PackageManifest?> InitializeAsync(CancellationToken cancel)
     {
         if (!Uri.TryCreate(rootUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -35,7 +37,17 @@ internal sealed class WebStorage(string packageName, string rootUrl, WebServerFi
 
     public override async Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)
     {
-        var bytes = await RemoteFetch.GetAsync(RemoteUrls(bundle.FileName), bundle.Size, options.BypassHttpCache, cancel).ConfigureAwait(false);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(BundleFetchTimeout);
+        byte[] bytes;
+        try
+        {
+            bytes = await RemoteFetch.GetAsync(RemoteUrls(bundle.FileName), bundle.Size, options.BypassHttpCache, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new RemoteFileException($"bundle {bundle.FileName} did not arrive from the web server within {BundleFetchTimeout.TotalSeconds} s");
+        }
         if (bytes.Length != bundle.Size || Convert.ToHexStringLower(SHA256.HashData(bytes)) != bundle.Sha256)
             throw new PackageFormatException($"bundle {bundle.FileName} from the web server does not match its manifest's size and SHA-256");
         return options.Decryption.LoadAssetBundle(new WebBundleFileInfo(bundle.Name, bundle.Crc32, bytes)).Bundle.CheckedAgainst(bundle, manifest);

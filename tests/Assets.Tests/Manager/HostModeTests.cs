@@ -144,7 +144,7 @@ public sealed class HostModeTests : AssetWorldTest
         var (error, statusThen, frame) = Assert.Single(errors);
         Assert.Equal((TestPackage.Name, broken), (error.PackageName, error.FileName));
         Assert.Contains("HTTP 404", error.ErrorInfo, StringComparison.Ordinal);
-        Assert.Equal(OperationStatus.Processing, statusThen);
+        Assert.Equal(OperationStatus.Failed, statusThen);
         Assert.Equal(frame, doneFrame);
         Assert.DoesNotContain(CachedBundles(), f => f.EndsWith(broken, StringComparison.Ordinal));
     }

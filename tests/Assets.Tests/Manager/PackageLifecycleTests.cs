@@ -8,6 +8,18 @@ public sealed class PackageLifecycleTests : AssetWorldTest
 {
     private static OfflineParameters OfflineMode => new(new BuiltinFileSystemOptions());
 
+    /// <summary>A user-defined operation that runs until it is told to stop, like the patch flow does.</summary>
+    private sealed class RunningOperation : AssetOperation
+    {
+        protected override void OnStart()
+        {
+        }
+
+        protected override void OnUpdate()
+        {
+        }
+    }
+
     [Fact]
     public void Offline_play_runs_from_the_builtin_copy_alone()
     {
@@ -57,6 +69,8 @@ public sealed class PackageLifecycleTests : AssetWorldTest
         AssertSucceeded(Await(package.InitializeAsync(OfflineMode)));
         AssetManager.SetDefaultPackage(package);
         var pending = package.RequestPackageVersionAsync();
+        var userOperation = new RunningOperation();
+        AssetManager.StartOperation(TestPackage.Name, userOperation);
 
         var destruction = package.DestroyAsync();
         Assert.False(destruction.IsDone);
@@ -64,6 +78,7 @@ public sealed class PackageLifecycleTests : AssetWorldTest
 
         Assert.Equal(OperationStatus.Succeed, destruction.Status);
         Assert.Equal(OperationStatus.Failed, pending.Status);
+        Assert.Equal(OperationStatus.Processing, userOperation.Status);
         Assert.Null(AssetManager.TryGetPackage(TestPackage.Name));
         Assert.Null(AssetManager.DefaultPackage);
         Assert.Equal(OperationStatus.None, package.InitializeStatus);
