@@ -1,4 +1,9 @@
+using System.Collections;
+using Assets;
+using Engine;
 using Engine.Events;
+using Engine.Scenes;
+using FirstPackage.EventDefine;
 using FirstPackage.Model;
 
 namespace FirstPackage.Manager;
@@ -9,6 +14,26 @@ namespace FirstPackage.Manager;
 /// </summary>
 public class SceneChangeManager : SceneSingleton<SceneChangeManager>
 {
+    /// <summary>The application's main scene in the package "MainPackage".</summary>
+    public const string MainScenePath = "Assets/MainPackage/Scenes/Main" + SceneFile.Extension;
+
     // Kept for the life of the component: the scene change must be heard whenever it is asked for.
     private readonly EventGroup _eventGroup = new();
+
+    protected override void OnCreated() => _eventGroup.AddListener<SceneEventDefine.ChangeToHomeScene>(OnHandleEventMessage);
+
+    private void OnHandleEventMessage(IEventMessage message)
+    {
+        if (message is SceneEventDefine.ChangeToHomeScene)
+        {
+            StartRoutine(IChangeScene(MainScenePath));
+        }
+    }
+
+    /// <summary>Loads the scene in place of every loaded one, then frees what the old scene used; a failed load is not told apart.</summary>
+    private IEnumerator IChangeScene(string scenePath)
+    {
+        yield return AssetManager.LoadSceneAsync(scenePath, SceneLoadMode.Single, priority: 100);
+        UnusedAssets.Unload();
+    }
 }
