@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/UiFrameBench -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(UiFrameBench.LaunchInterfaceFrame).Assembly).Run(args);
