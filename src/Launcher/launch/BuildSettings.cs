@@ -42,6 +42,18 @@ public static class BuildSettings
     private static readonly object Gate = new();
     private static BuildSettingsData? _current;
 
+    static BuildSettings()
+    {
+        // A fresh world is a fresh process: its settings are read again from its own resources.
+        World.AddResetHook(() =>
+        {
+            lock (Gate)
+            {
+                _current = null;
+            }
+        });
+    }
+
     /// <summary>The build settings, read from the packaged resource on first use.</summary>
     public static BuildSettingsData Current
     {

@@ -1,0 +1,43 @@
+using Engine;
+using Engine.Scenes;
+using FirstPackage;
+
+namespace LauncherApp;
+
+/// <summary>Composes the platform for the launcher and loads the launch scene from the packaged resources.</summary>
+public static class LauncherStartup
+{
+    /// <summary>The packaged launch scene, whose <c>AppLaunch</c> component runs the launch.</summary>
+    public const string LaunchSceneResource = "LaunchScene" + SceneFile.Extension;
+
+    public const string LogFileName = "launcher.log";
+
+    /// <summary>
+    /// Points the engine at the resource and data folders, opens the log file, applies the build
+    /// settings and loads the launch scene. A missing or unreadable resource is an <see cref="IOException"/>
+    /// whose message says which one.
+    /// </summary>
+    public static void Start(LauncherOptions options)
+    {
+        if (options.ResourcesFolder is { } resources)
+        {
+            PackagedResources.RootFolder = Path.GetFullPath(resources);
+        }
+        if (options.DataFolder is { } data)
+        {
+            AppInfo.PersistentDataPath = data;
+        }
+        Log.OpenFile(Path.Combine(AppInfo.PersistentDataPath, LogFileName));
+        try
+        {
+            AppInfo.InstallerName = BuildSettings.Current.InstallerName;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+        var scene = PackagedResources.Find(LaunchSceneResource)
+            ?? throw new FileNotFoundException($"The packaged launch scene '{LaunchSceneResource}' is missing from {PackagedResources.RootFolder}.");
+        SceneLoader.Load(File.ReadAllText(scene), scene, SceneLoadMode.Single);
+    }
+}

@@ -1,0 +1,16 @@
+using Engine.Desktop;
+using LauncherApp;
+
+// The launcher executable: the desktop window (or --headless), the launcher's own options, then the launch scene.
+LauncherOptions options;
+try
+{
+    WindowOptions.Parse(args, out var rest);
+    options = LauncherOptions.Parse(rest);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return DesktopApp.ExitUsage;
+}
+return DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));

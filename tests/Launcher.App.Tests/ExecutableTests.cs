@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Engine.Desktop;
+using LauncherApp;
+using SkiaSharp;
+
+namespace Launcher.App.Tests;
+
+/// <summary>The built executable, run as a user would: headless, with its own resource and data folders.</summary>
+public sealed class ExecutableTests : IDisposable
+{
+    private const string GreenScene = """
+        { "name": "Launch", "objects": [ { "name": "Canvas",
+            "components": [ { "type": "Engine.Ui.UiCanvas" }, { "type": "Engine.Ui.CanvasScaler" } ],
+            "children": [ { "name": "Background", "components": [
+              { "type": "Engine.Ui.RectLayout", "fields": { "anchors": [0, 0, 1, 1], "size": [0, 0] } },
+              { "type": "Engine.Ui.UiImage", "fields": { "color": "#20C040" } } ] } ] } ] }
+        """;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("launcher-exe-").FullName;
+
+    [Fact]
+    public void Headless_it_opens_the_packaged_launch_scene_and_writes_a_screenshot()
+    {
+        var resources = Resources(scene: GreenScene);
+        var shot = Path.Combine(_folder, "shot.png");
+
+        var (code, _, error) = Run($"--headless --size=320x200 --screenshot={shot} --screenshot-frame=3 --quit-after-screenshot --resources={resources} --data={Data}");
+
+        Assert.True(code == DesktopApp.ExitOk, error);
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.Equal((320, 200), (bitmap.Width, bitmap.Height));
+        Assert.Equal(new SKColor(0x20, 0xC0, 0x40), bitmap.GetPixel(160, 100));
+        Assert.True(File.Exists(Path.Combine(Data, LauncherStartup.LogFileName)));
+    }
+
+    [Fact]
+    public void Without_a_launch_scene_it_names_what_is_missing_and_fails()
+    {
+        var (code, _, error) = Run($"--headless --frames=1 --resources={Resources(scene: null)} --data={Data}");
+
+        Assert.Equal(DesktopApp.ExitStartFailed, code);
+        Assert.Contains(LauncherStartup.LaunchSceneResource, error);
+    }
+
+    [Fact]
+    public void An_unknown_option_is_a_usage_error()
+    {
+        var (code, _, error) = Run("--headless --no-such-option");
+
+        Assert.Equal(DesktopApp.ExitUsage, code);
+        Assert.Contains("--no-such-option", error);
+    }
+
+    [Fact]
+    public void The_shipped_build_settings_carry_the_demo_secrets_of_the_development_host()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "BuildSettings.json");
+        var demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../../tools/DevHost/demo-secrets.json"));
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(shipped));
+        using var secrets = System.Text.Json.JsonDocument.Parse(File.ReadAllText(demo));
+
+        Assert.Equal(secrets.RootElement.GetProperty("RequestSignSalt").GetString(), settings.RootElement.GetProperty("RequestSignSalt").GetString());
+        Assert.Equal(secrets.RootElement.GetProperty("secretKey").GetString(), settings.RootElement.GetProperty("PayloadKeyText").GetString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+
+    private string Data => Path.Combine(_folder, "data");
+
+    private string Resources(string? scene)
+    {
+        var folder = Path.Combine(_folder, "resources");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildSettings.json"), Path.Combine(folder, "BuildSettings.json"), overwrite: true);
+        if (scene is not null)
+        {
+            File.WriteAllText(Path.Combine(folder, LauncherStartup.LaunchSceneResource), scene);
+        }
+        return folder;
+    }
+
+    private static (int Code, string Output, string Error) Run(string arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FirstPackageLauncher.dll"));
+        foreach (var arg in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the launcher did not end");
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
