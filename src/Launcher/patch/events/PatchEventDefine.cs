@@ -1,3 +1,4 @@
+using Assets;
 using Engine.Events;
 
 namespace FirstPackage.EventDefine;
@@ -50,6 +51,15 @@ public class PatchEventDefine
         public int CurrentDownloadCount;
         public long TotalDownloadSizeBytes;
         public long CurrentDownloadSizeBytes;
+
+        /// <summary>The downloader's progress callback: carries the counts, not the package name or the fraction.</summary>
+        public static void SendEventMessage(DownloadProgress updateData) => EventBus.Send(new DownloadUpdate
+        {
+            TotalDownloadCount = updateData.TotalFileCount,
+            CurrentDownloadCount = updateData.CurrentFileCount,
+            TotalDownloadSizeBytes = updateData.TotalBytes,
+            CurrentDownloadSizeBytes = updateData.CurrentBytes,
+        });
     }
 
     /// <summary>Nothing to download: the game can be entered.</summary>
@@ -81,6 +91,10 @@ public class PatchEventDefine
     {
         public string FileName = "";
         public string Error = "";
+
+        /// <summary>The downloader's error callback: carries the file and the error text, not the package name.</summary>
+        public static void SendEventMessage(DownloadError errorData)
+            => EventBus.Send(new WebFileDownloadFailed { FileName = errorData.FileName, Error = errorData.ErrorInfo });
     }
 
     /// <summary>The version service asks for the update notice: the new version and the notice text.</summary>
