@@ -122,16 +122,4 @@ public sealed class PatchRetryTests : PatchFlowTest
         Assert.Equal(PlayMode.Host, Blackboard(PatchBlackboard.PlayMode));
         Assert.IsType<FsmStartGame>(Operation.Machine.CurrentNode);
     }
-
-    private void DamageBuiltinBundleOf(string location)
-    {
-        var folder = Path.Combine(BuiltinRoot, PatchContent.PackageName);
-        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, $"MainPackage_{BuiltinVersion}.json")))!;
-        var bundleName = (string)manifest["assets"]!.AsArray().Single(a => (string?)a!["location"] == location)!["bundle"]!;
-        var fileName = (string)manifest["bundles"]!.AsArray().Single(b => (string?)b!["name"] == bundleName)!["fileName"]!;
-        var path = Path.Combine(folder, fileName);
-        var bytes = File.ReadAllBytes(path);
-        bytes[^1] ^= 0xFF;
-        File.WriteAllBytes(path, bytes);
-    }
 }

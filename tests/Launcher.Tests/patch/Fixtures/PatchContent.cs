@@ -5,19 +5,22 @@ namespace Launcher.Tests.Patch.Fixtures;
 /// <summary>
 /// The package "MainPackage" as a developer builds it: a content folder with a rules file, a signing
 /// key pair, and versions built by the package builder into an output folder. Each version changes
-/// the text bundle only, so a newer version has exactly one bundle to fetch.
+/// the text bundle only (whose text names the version), so a newer version has exactly one bundle to fetch.
 /// </summary>
 internal sealed class PatchContent
 {
     public const string PackageName = "MainPackage";
     public const string PreloadedText = "Assets/MainPackage/Texts/notes.txt";
 
+    /// <summary>Carried by both bundles: the hot-update list first, then the text.</summary>
+    public const string BothBundlesTag = "Both";
+
     private const string Rules = """
         {
           "package": "MainPackage",
           "bundles": [
-            { "name": "hotupdate", "include": ["Assets/MainPackage/HotUpdateDLLs/**"] },
-            { "name": "texts", "include": ["Assets/MainPackage/Texts/*"], "tags": ["Preload"] }
+            { "name": "hotupdate", "include": ["Assets/MainPackage/HotUpdateDLLs/**"], "tags": ["Both"] },
+            { "name": "texts", "include": ["Assets/MainPackage/Texts/*"], "tags": ["Preload", "Both"] }
           ]
         }
         """;
@@ -27,7 +30,8 @@ internal sealed class PatchContent
 
     public PatchContent(string folder)
     {
-        _content = Path.Combine(folder, "content");
+        ContentRoot = Path.Combine(folder, "content");
+        _content = Path.Combine(ContentRoot, PackageName);
         Output = Path.Combine(folder, "versions");
         _privateKey = Path.Combine(folder, "signing.pem");
         Directory.CreateDirectory(_content);
@@ -36,6 +40,9 @@ internal sealed class PatchContent
         Run("keygen", "--private", _privateKey, "--public", _privateKey + ".pub");
         PublicKey = File.ReadAllText(_privateKey + ".pub").Trim();
     }
+
+    /// <summary>The folder of content folders, one per package, as editor simulation reads them.</summary>
+    public string ContentRoot { get; }
 
     public string Output { get; }
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Assets;
 using Engine;
@@ -38,6 +39,10 @@ public abstract partial class PatchFlowTest : DevHostTest
         Panel = new TestLoadingPanel();
         new EventGroup().AddListener<PatchStepsChange>(_ =>
         {
+            if (_operation is null)
+            {
+                return;
+            }
             _statesEntered.Add(Operation.Machine.CurrentNode!.GetType().Name);
             _versionsAtEntry.Add((string?)Blackboard(PatchBlackboard.RunPackageVersion));
         });
@@ -103,13 +108,51 @@ public abstract partial class PatchFlowTest : DevHostTest
     protected PatchOperation StartPatch(AppLaunchSetting? setting = null, PlayMode playMode = PlayMode.Host)
     {
         Setting = setting ?? NewSetting();
-        if (!AssetManager.IsInitialized)
-        {
-            AssetManager.Initialize(new AssetManagerSettings { ManifestPublicKey = Content.PublicKey, BuiltinRoot = BuiltinRoot, CacheRoot = CacheRoot });
-        }
+        StartAssetManager();
         _operation = new PatchOperation(PatchContent.PackageName, playMode, Setting);
         AssetManager.StartOperation(_operation);
         return _operation;
+    }
+
+    /// <summary>Starts the asset manager on the built-in and cache folders, unless it runs already.</summary>
+    protected void StartAssetManager(string? webServerRootUrl = null, string? editorContentRoot = null)
+    {
+        if (!AssetManager.IsInitialized)
+        {
+            AssetManager.Initialize(new AssetManagerSettings
+            {
+                ManifestPublicKey = Content.PublicKey,
+                BuiltinRoot = BuiltinRoot,
+                CacheRoot = CacheRoot,
+                WebServerRootUrl = webServerRootUrl,
+                EditorContentRoot = editorContentRoot,
+            });
+        }
+    }
+
+    /// <summary>Makes "MainPackage" the default package, initialised offline from the built-in copy.</summary>
+    protected AssetPackage InitializeBuiltinPackage()
+    {
+        StartAssetManager();
+        var package = AssetManager.CreatePackage(PatchContent.PackageName);
+        var initialization = package.InitializeAsync(new OfflineParameters(new BuiltinFileSystemOptions()));
+        Assert.True(Host.RunUntil(() => initialization.IsDone, ManyFrames));
+        Assert.True(initialization.Status == OperationStatus.Succeed, initialization.Error);
+        AssetManager.SetDefaultPackage(package);
+        return package;
+    }
+
+    /// <summary>Flips the last byte of the built-in bundle that holds the asset, so that it no longer matches its manifest.</summary>
+    protected void DamageBuiltinBundleOf(string location)
+    {
+        var folder = Path.Combine(BuiltinRoot, PatchContent.PackageName);
+        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, $"MainPackage_{BuiltinVersion}.json")))!;
+        var bundleName = (string)manifest["assets"]!.AsArray().Single(a => (string?)a!["location"] == location)!["bundle"]!;
+        var fileName = (string)manifest["bundles"]!.AsArray().Single(b => (string?)b!["name"] == bundleName)!["fileName"]!;
+        var path = Path.Combine(folder, fileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Runs a whole patch; it must end with success.</summary>
