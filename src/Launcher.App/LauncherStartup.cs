@@ -8,7 +8,7 @@ namespace LauncherApp;
 public static class LauncherStartup
 {
     /// <summary>The packaged launch scene, whose <c>AppLaunch</c> component runs the launch.</summary>
-    public const string LaunchSceneResource = "LaunchScene" + SceneFile.Extension;
+    public const string LaunchSceneResource = "Launch" + SceneFile.Extension;
 
     public const string LogFileName = "launcher.log";
 
