@@ -77,9 +77,9 @@ public class LoadAssetsByTagOperation<TObject> : AssetOperation where TObject : 
         {
             if (handle.Status != OperationStatus.Succeed)
             {
-                Log.Error(handle.LastError ?? "");
+                Log.Error(handle.LastError);
                 AssetObjects.Clear();
-                SetFinish(false, handle.LastError ?? "");
+                SetFinish(false, handle.LastError);
                 return;
             }
             if (handle.AssetObject is not TObject asset || !EngineObject.IsAlive(asset))
