@@ -1,3 +1,4 @@
+using Assets;
 using Engine.Events;
 using FirstPackage.EventDefine;
 using TestSupport;
@@ -70,6 +71,33 @@ public sealed class MessageTests : WorldTest
                 Assert.Equal(("1.0.3", "notes"), (box.messeBoxTitle, box.messeBoxContent));
             },
             m => Assert.Equal(0.25f, Assert.IsType<PreloadAssetsUpdate>(m).progress));
+    }
+
+    [Fact]
+    public void TheDownloaderCallbacksCarryTheirCountsAndTheFailedFile()
+    {
+        var heard = new List<IEventMessage>();
+        new EventGroup()
+            .AddListener<DownloadUpdate>(heard.Add)
+            .AddListener<WebFileDownloadFailed>(heard.Add);
+        Action<DownloadProgress> progressCallback = DownloadUpdate.SendEventMessage;
+        Action<DownloadError> errorCallback = WebFileDownloadFailed.SendEventMessage;
+
+        progressCallback(new DownloadProgress("MainPackage", 0.22f, TotalFileCount: 10, CurrentFileCount: 3, TotalBytes: 900, CurrentBytes: 200));
+        errorCallback(new DownloadError("MainPackage", "ab12.bundle", "HTTP 503"));
+
+        Assert.Collection(heard,
+            m =>
+            {
+                var update = Assert.IsType<DownloadUpdate>(m);
+                Assert.Equal((10, 3, 900L, 200L),
+                    (update.TotalDownloadCount, update.CurrentDownloadCount, update.TotalDownloadSizeBytes, update.CurrentDownloadSizeBytes));
+            },
+            m =>
+            {
+                var failed = Assert.IsType<WebFileDownloadFailed>(m);
+                Assert.Equal(("ab12.bundle", "HTTP 503"), (failed.FileName, failed.Error));
+            });
     }
 
     [Fact]
