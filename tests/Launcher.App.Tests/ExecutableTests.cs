@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Assets.Format;
 using Engine.Desktop;
 using LauncherApp;
 using SkiaSharp;
@@ -61,6 +62,21 @@ public sealed class ExecutableTests : IDisposable
 
         Assert.Equal(secrets.RootElement.GetProperty("RequestSignSalt").GetString(), settings.RootElement.GetProperty("RequestSignSalt").GetString());
         Assert.Equal(secrets.RootElement.GetProperty("secretKey").GetString(), settings.RootElement.GetProperty("PayloadKeyText").GetString());
+    }
+
+    [Fact]
+    public void The_built_in_package_ships_signed_with_the_key_the_build_settings_trust()
+    {
+        // The executable's own output: the package is built there, beside it, not copied to its references.
+        var output = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Launcher.App.Tests"), Path.Combine("src", "Launcher.App"), StringComparison.Ordinal);
+        var package = Path.Combine(output, "BuiltinPackages", "MainPackage");
+        var version = File.ReadAllText(Path.Combine(package, "MainPackage.version")).Trim();
+        var manifest = File.ReadAllBytes(Path.Combine(package, $"MainPackage_{version}.json"));
+        var signature = File.ReadAllBytes(Path.Combine(package, $"MainPackage_{version}.json.sig"));
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(output, "Resources", "BuildSettings.json")));
+        using var key = ManifestSignature.ImportPublicKey(settings.RootElement.GetProperty("ManifestPublicKey").GetString()!);
+
+        Assert.True(ManifestSignature.Verify(manifest, signature, key));
     }
 
     public void Dispose()
