@@ -70,6 +70,12 @@ public sealed class SceneTests : TestSupport.WorldTest
     [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Target": { "ref": "gone" } } } ] } ] } ] }""", "object 'X/Y': field 'Target' of Engine.Tests.SceneProbe: refers to the missing object id 'gone'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Count": "three" } } ] } ] }""", "field 'Count'")]
     [InlineData("""{ "objects": [ { "components": [] } ] }""", "an object has no \"name\"")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": { "type": "Engine.Tests.SceneProbe" } } ] }""", "object 'X': \"components\" must be a JSON array")]
+    [InlineData("""{ "objects": [ { "name": "X", "children": 3 } ] }""", "object 'X': \"children\" must be a JSON array")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ true ] } ] }""", "object 'X': a component entry must be a JSON object")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "" } ] } ] }""", "object 'X': unknown component type ''")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Target": {} } } ] } ] }""", "field 'Target' of Engine.Tests.SceneProbe: a field of type Engine.SceneObject takes { \"ref\": id } references only")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Many": {} } } ] } ] }""", "field 'Many' of Engine.Tests.SceneProbe")]
     public void A_faulty_file_names_file_object_and_fault_and_leaves_the_world_untouched(string json, string expected)
     {
         var existing = new SceneObject("Existing");

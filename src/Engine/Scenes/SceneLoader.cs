@@ -174,8 +174,12 @@ public static class SceneLoader
             }
             if (element.TryGetProperty("components", out var components))
             {
-                foreach (var c in components.EnumerateArray())
+                foreach (var c in ArrayOf(components, path, "components"))
                 {
+                    if (c.ValueKind != JsonValueKind.Object)
+                    {
+                        throw Fault($"object '{path}': a component entry must be a JSON object");
+                    }
                     var typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
                     var type = TypeResolver.Find(typeName);
                     if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -195,7 +199,7 @@ public static class SceneLoader
             }
             if (element.TryGetProperty("children", out var children))
             {
-                foreach (var child in children.EnumerateArray())
+                foreach (var child in ArrayOf(children, path, "children"))
                 {
                     obj.AddChildDetached(ParseObject(child, path));
                 }
@@ -225,8 +229,16 @@ public static class SceneLoader
                 items.ForEach(item => list.Add(item));
                 return list;
             }
+            if (IsEngineObject(type) || (ElementType(type) is { } element && IsEngineObject(element)))
+            {
+                // Building such a value from JSON would create live objects outside the scene; only references fill it.
+                throw new InvalidOperationException($"a field of type {type.FullName} takes {{ \"ref\": id }} references only");
+            }
             return value.Deserialize(type, ValueOptions);
         }
+
+        private JsonElement.ArrayEnumerator ArrayOf(JsonElement value, string path, string member)
+            => value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : throw Fault($"object '{path}': \"{member}\" must be a JSON array");
 
         private object? Resolve(string id, Type type)
         {
@@ -244,6 +256,8 @@ public static class SceneLoader
             }
             throw new InvalidOperationException($"a reference cannot fill a field of type {type.FullName}");
         }
+
+        private static bool IsEngineObject(Type type) => typeof(EngineObject).IsAssignableFrom(type);
 
         private static bool IsReferenceType(Type type) => typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface;
 

@@ -9,6 +9,10 @@ public static class TypeResolver
 
     public static Type? Find(string fullName)
     {
+        if (string.IsNullOrWhiteSpace(fullName))
+        {
+            return null;
+        }
         if (Found.TryGetValue(fullName, out var cached))
         {
             return cached;
@@ -17,7 +21,17 @@ public static class TypeResolver
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         for (var i = assemblies.Length - 1; i >= 0; i--)
         {
-            if (assemblies[i].GetType(fullName, throwOnError: false) is { } type)
+            Type? type;
+            try
+            {
+                type = assemblies[i].GetType(fullName, throwOnError: false);
+            }
+            catch (ArgumentException)
+            {
+                // Not a type name at all (a scene file may hold anything here): nothing of that name exists.
+                return null;
+            }
+            if (type is not null)
             {
                 Found[fullName] = type;
                 return type;
