@@ -24,7 +24,6 @@ public static class Boot
     private static void ChooseLanguage()
     {
         GameSession.Chinese = AppInfo.SystemLanguage.ToString().Contains("Chinese", StringComparison.Ordinal);
-        GameSession.Started = true;
         Log.Info($"SampleGame: menu in {(GameSession.Chinese ? "Chinese" : "English")}");
     }
 }

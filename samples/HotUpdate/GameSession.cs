@@ -11,7 +11,4 @@ public static class GameSession
 
     /// <summary>Whether the menu speaks Chinese (the system language is a Chinese one) or English.</summary>
     public static bool Chinese { get; internal set; }
-
-    /// <summary>True once the start-up methods have run.</summary>
-    public static bool Started { get; internal set; }
 }
