@@ -49,6 +49,11 @@ public sealed class AppLaunchSettingTests : WorldTest
         {
             Assert.StartsWith("从" + AppLaunchSetting.CopyFileSavePath + "读取配置信息失败: ", Assert.Single(Lines()));
         }
+        else if (expected == "copy")
+        {
+            // Debug mode may point the launcher anywhere, so using the copy is always logged.
+            Assert.StartsWith("Debug mode: the launch settings come from the persistent copy " + AppLaunchSetting.CopyFileSavePath, Assert.Single(Lines(LogLevel.Warning)));
+        }
         else
         {
             Assert.Empty(Lines());

@@ -147,7 +147,7 @@ public sealed class Fuzzer
                 }
             }
         }
-        var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = r.Next(2) == 0 });
+        var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = r.Next(2) == 0, MaxDepth = 1024 });
         return r.Next(4) == 0 ? MutateText(r, text) : text;
     }
 

@@ -105,6 +105,7 @@ public class AppLaunchSetting : Singleton<AppLaunchSetting>
                 var copy = LaunchSettingJson.Read(File.ReadAllText(CopyFileSavePath, Encoding.UTF8));
                 if (copy is not null)
                 {
+                    SettingsCopyNotice.Warn(CopyFileSavePath, copy, PackagedResources.LoadText(ResourceName));
                     return copy;
                 }
             }
