@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Assets.Format;
 using Engine.Desktop;
 using LauncherApp;
@@ -67,8 +66,7 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void The_built_in_package_ships_signed_with_the_key_the_build_settings_trust()
     {
-        // The executable's own output: the package is built there, beside it, not copied to its references.
-        var output = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Launcher.App.Tests"), Path.Combine("src", "Launcher.App"), StringComparison.Ordinal);
+        var output = LauncherProcess.Output;
         var package = Path.Combine(output, "BuiltinPackages", "MainPackage");
         var version = File.ReadAllText(Path.Combine(package, "MainPackage.version")).Trim();
         var manifest = File.ReadAllBytes(Path.Combine(package, $"MainPackage_{version}.json"));
@@ -106,17 +104,5 @@ public sealed class ExecutableTests : IDisposable
     }
 
     private static (int Code, string Output, string Error) Run(string arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FirstPackageLauncher.dll"));
-        foreach (var arg in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the launcher did not end");
-        return (process.ExitCode, output.Result, error.Result);
-    }
+        => LauncherProcess.Run(arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 }

@@ -1,0 +1,30 @@
+using Engine;
+using FirstPackage.Model;
+
+namespace FirstPackage;
+
+public partial class AppLaunch
+{
+    /// <summary>What the launch routine shares with the callbacks and wait conditions it hands out.</summary>
+    private sealed class LaunchState(AppLaunch owner, AppLaunchSetting appLaunchSetting)
+    {
+        /// <summary>True while the user's consent is still awaited.</summary>
+        public bool needShowProtocol;
+
+        public AppLaunchSetting appLaunchSetting = appLaunchSetting;
+
+        public AppLaunch Owner { get; } = owner;
+
+        /// <summary>The consent panel calls this once the user agreed; the agreed links are kept to notice later changes.</summary>
+        public void OnFinishUserProtocol()
+        {
+            needShowProtocol = false;
+            Preferences.SetString(StoredPreferenceKeys.IsUserProtocol, StoredPreferenceKeys.FlagOn);
+            Preferences.SetString(StoredPreferenceKeys.UserAgreement, appLaunchSetting.UserAgreement);
+            Preferences.SetString(StoredPreferenceKeys.PrivacyPolicy, appLaunchSetting.PrivacyPolicy);
+        }
+
+        /// <summary>The geolocation request's answer: true means the overseas server group.</summary>
+        public void OnGetCityByIp(bool isHw) => appLaunchSetting.isHWServer = isHw;
+    }
+}

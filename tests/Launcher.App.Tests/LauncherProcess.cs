@@ -1,0 +1,30 @@
+using System.Diagnostics;
+
+namespace Launcher.App.Tests;
+
+/// <summary>The built executable in its own output folder, where its resources and built-in package lie beside it.</summary>
+internal static class LauncherProcess
+{
+    /// <summary>The executable's output folder, the same configuration as these tests.</summary>
+    public static string Output { get; } = AppContext.BaseDirectory.Replace(
+        Path.Combine("tests", "Launcher.App.Tests"), Path.Combine("src", "Launcher.App"), StringComparison.Ordinal);
+
+    /// <summary>Runs the launcher with the arguments and waits for its end.</summary>
+    public static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(Output, "FirstPackageLauncher")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the launcher did not end");
+        }
+        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+}
