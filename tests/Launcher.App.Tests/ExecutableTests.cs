@@ -34,6 +34,21 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void In_a_window_the_shipped_launch_scene_asks_for_consent()
+    {
+        var shot = Path.Combine(_folder, "window.png");
+
+        var (code, _, error) = Run($"--screenshot={shot} --screenshot-frame=10 --quit-after-screenshot --data={Data}");
+
+        Assert.True(code == DesktopApp.ExitOk, error);
+        using var bitmap = SKBitmap.Decode(shot);
+        // The agree button of the consent panel, right of the centre near the panel's foot.
+        var agree = bitmap.GetPixel(bitmap.Width * 800 / 1280, bitmap.Height * 510 / 720);
+        Assert.True(agree.Blue > agree.Red + 100, $"no consent panel's agree button on screen: {agree}");
+        Assert.Contains("installer = , false", File.ReadAllText(Path.Combine(Data, LauncherStartup.LogFileName)));
+    }
+
+    [Fact]
     public void Without_a_launch_scene_it_names_what_is_missing_and_fails()
     {
         var (code, _, error) = Run($"--headless --frames=1 --resources={Resources(scene: null)} --data={Data}");

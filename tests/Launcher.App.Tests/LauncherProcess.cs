@@ -13,6 +13,11 @@ internal static class LauncherProcess
     public static (int Code, string Output, string Error) Run(params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(Output, "FirstPackageLauncher")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // Without an X server the window still opens, on SDL's offscreen driver.
+            start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
