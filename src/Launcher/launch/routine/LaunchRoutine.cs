@@ -31,7 +31,7 @@ public partial class AppLaunch
             throw new InvalidOperationException("The launch scene's base canvas must carry a canvas scaler.");
         }
         scaler.widthOrHeightMatch = CheckCanvasScalerMatch();
-        var state = new LaunchState(this, AppLaunchSetting.Instance);
+        var state = new LaunchState(AppLaunchSetting.Instance);
         var setting = state.appLaunchSetting;
         Log.Info("读取配置服务器：" + setting.ServerType);
 

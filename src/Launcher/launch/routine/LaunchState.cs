@@ -6,14 +6,12 @@ namespace FirstPackage;
 public partial class AppLaunch
 {
     /// <summary>What the launch routine shares with the callbacks and wait conditions it hands out.</summary>
-    private sealed class LaunchState(AppLaunch owner, AppLaunchSetting appLaunchSetting)
+    private sealed class LaunchState(AppLaunchSetting appLaunchSetting)
     {
         /// <summary>True while the user's consent is still awaited.</summary>
         public bool needShowProtocol;
 
         public AppLaunchSetting appLaunchSetting = appLaunchSetting;
-
-        public AppLaunch Owner { get; } = owner;
 
         /// <summary>The consent panel calls this once the user agreed; the agreed links are kept to notice later changes.</summary>
         public void OnFinishUserProtocol()
