@@ -58,7 +58,10 @@ public sealed class FaultTests : ServerTestBase
         var received = new MemoryStream();
 
         await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(received));
-        Assert.Equal(ResourceBytes[..1000], received.ToArray());
+        // The cut is a connection reset, which may drop the last bytes in flight: what arrives is a
+        // prefix of the kept bytes, never more.
+        Assert.InRange(received.Length, 1, 1000);
+        Assert.Equal(ResourceBytes[..(int)received.Length], received.ToArray());
     }
 
     [Fact]

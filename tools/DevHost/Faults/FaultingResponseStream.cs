@@ -69,6 +69,9 @@ internal sealed class FaultingResponseStream : Stream
             // so the client sees a body that ends early rather than no answer.
             await _inner.FlushAsync(cancellationToken);
             _cut = true;
+            // An abort resets the connection, and a reset can discard bytes the client has not read yet;
+            // a moment's grace lets the kept bytes arrive before the cut.
+            await Task.Delay(TimeSpan.FromMilliseconds(100), cancellationToken);
             _context.Abort();
         }
     }
