@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Engine;
+using Engine.Scenes;
 using Engine.Ui;
 using FirstPackage;
 using FirstPackage.CustomComponent;
@@ -15,41 +15,15 @@ public sealed class LaunchSceneTests : PanelTest
 
     public LaunchSceneTests() => LoadLaunchInterface();
 
-    private static JsonObject ObjectWithId(JsonNode node, string id)
+    [Fact]
+    public void Whole_scene_loads_with_the_entry_component_referring_to_the_canvas_and_the_two_panels()
     {
-        if ((string?)node["id"] == id)
-        {
-            return node.AsObject();
-        }
-        return (node["children"] ?? node["objects"])?.AsArray().Select(c => ObjectWithIdOrNull(c!, id)).FirstOrDefault(o => o is not null)
-            ?? throw new InvalidOperationException($"no object with id '{id}'");
-    }
+        SceneLoader.Load(SceneText, "Launch.scene", SceneLoadMode.Single);
 
-    private static JsonObject? ObjectWithIdOrNull(JsonNode node, string id)
-    {
-        try
-        {
-            return ObjectWithId(node, id);
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    [Theory]
-    [InlineData("baseCanvas", typeof(UiCanvas))]
-    [InlineData("uiLoading", typeof(UILoading))]
-    [InlineData("uiUserProtocol", typeof(UIUserProtocol))]
-    public void Entry_component_refers_to_the_canvas_and_the_two_panels(string field, Type target)
-    {
-        var tree = SceneTree();
-        var entry = tree["objects"]!.AsArray().Single(o => CarriesEntry(o!))!["components"]!.AsArray()
-            .Single(c => (string?)c!["type"] == EntryComponent)!;
-
-        var id = (string)entry["fields"]![field]!["ref"]!;
-
-        Assert.Contains(ObjectWithId(tree, id)["components"]!.AsArray(), c => (string?)c!["type"] == target.FullName);
+        var entry = Assert.Single(World.FindComponents<AppLaunch>());
+        Assert.Same(Canvas.GetComponent<UiCanvas>(), entry.baseCanvas);
+        Assert.Same(Find<UILoading>("Panel_Loading"), entry.uiLoading);
+        Assert.Same(Find<UIUserProtocol>("Panel_UserProtocol"), entry.uiUserProtocol);
     }
 
     [Fact]
