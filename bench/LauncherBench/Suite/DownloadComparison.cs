@@ -6,7 +6,8 @@ namespace LauncherBench.Suite;
 
 /// <summary>
 /// The launcher's downloader against aria2c on the same files from the same nginx: whole processes
-/// timed by hyperfine, each run into an empty folder, and the launcher's peak memory from its own report.
+/// timed by hyperfine, each run into an empty folder with no dirty pages left by the run before (sync),
+/// so that one tool's write-back does not slow the other; the launcher's peak memory from its own report.
 /// </summary>
 public static class DownloadComparison
 {
@@ -24,10 +25,10 @@ public static class DownloadComparison
             new Hyperfine.Command("launcher",
                 ProbeProcess.ShellLine("download", "--base-url", nginx.BaseUrl, "--cache", cache, "--key-file", keyFile,
                     "--files-at-a-time", Scale.FilesAtATime.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report),
-                $"rm -rf {ChildProcess.Quote(Path.Combine(folder, "launcher"))}"),
+                $"rm -rf {ChildProcess.Quote(Path.Combine(folder, "launcher"))} && sync"),
             new Hyperfine.Command("aria2c",
                 $"aria2c -j{Scale.FilesAtATime} -i {ChildProcess.Quote(list)} -d {ChildProcess.Quote(ariaOut)} --quiet=true",
-                $"rm -rf {ChildProcess.Quote(ariaOut)}"));
+                $"rm -rf {ChildProcess.Quote(ariaOut)} && sync"));
         var ours = times.Single(t => t.Name == "launcher").Median;
         var theirs = times.Single(t => t.Name == "aria2c").Median;
         var runs = ProbeReports.Read(report);
