@@ -11,6 +11,7 @@ try
         "download" => DownloadProbe.Run(options),
         "download-list" => DownloadListProbe.Run(options),
         "verify" => VerifyProbe.Run(options),
+        "first-frame" => FirstFrameProbe.Run(),
         _ => throw new UsageException($"unknown command \"{options.Command}\""),
     };
 }

@@ -22,6 +22,10 @@ public sealed unsafe class WindowHost : IDisposable
     private IntPtr _sourcePixels;
     private string? _screenshotRequest;
 
+    // Set when the screen shows something other than the last presented frame (first frame, new
+    // surfaces, an uncovered window), so that the next present sends the whole frame.
+    private bool _presentWhole = true;
+
     private WindowHost(SDL_Window* window, UiScreen screen)
     {
         _window = window;
@@ -37,6 +41,12 @@ public sealed unsafe class WindowHost : IDisposable
 
     /// <summary>SDL's id of the window (the X11 window id differs; tools find the window by its title).</summary>
     public uint WindowId { get; }
+
+    /// <summary>
+    /// How long the last frame took from its start until it was presented, without the wait for the next
+    /// frame: the frame's cost against its budget (1/60 s at the default target rate).
+    /// </summary>
+    public TimeSpan LastFrameTime { get; private set; }
 
     /// <summary>The video driver in use, such as "x11", "wayland" or "offscreen".</summary>
     public static string? VideoDriver => SDL_GetCurrentVideoDriver();
@@ -84,6 +94,7 @@ public sealed unsafe class WindowHost : IDisposable
             World.NotifyQuitting();
         }
         Present();
+        LastFrameTime = Stopwatch.GetElapsedTime(start);
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
@@ -160,6 +171,9 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                     Screen.Resize(Math.Max(1, e.window.data1), Math.Max(1, e.window.data2));
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    _presentWhole = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     Screen.Pointer.Leave();
                     break;
@@ -200,8 +214,37 @@ public sealed unsafe class WindowHost : IDisposable
             _source = SDL_CreateSurfaceFrom(Screen.Width, Screen.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, Screen.Pixels, Screen.RowBytes);
             _sourcePixels = Screen.Pixels;
             SDL_SetSurfaceBlendMode(_source, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            _presentWhole = true;
         }
-        SDL_BlitSurface(_source, null, target, null);
-        SDL_UpdateWindowSurface(_window);
+        var sameLayout = target->format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 && target->w == Screen.Width && target->h == Screen.Height;
+        if (_presentWhole || !sameLayout)
+        {
+            SDL_BlitSurface(_source, null, target, null);
+            SDL_UpdateWindowSurface(_window);
+            // The window surface keeps what was presented, so the next frame can be compared with it.
+            _presentWhole = !sameLayout;
+            return;
+        }
+        PresentChangedRows(target);
+    }
+
+    // The window surface holds the frame on screen: only the rows that differ from it are copied and sent.
+    private void PresentChangedRows(SDL_Surface* target)
+    {
+        var rowBytes = Screen.Width * 4;
+        var next = new ReadOnlySpan<byte>((void*)Screen.Pixels, Screen.RowBytes * Screen.Height);
+        var shown = new ReadOnlySpan<byte>((void*)target->pixels, target->pitch * target->h);
+        var bands = ChangedRows.Find(next, Screen.RowBytes, shown, target->pitch, rowBytes, Screen.Height);
+        if (bands.Count == 0)
+        {
+            return;
+        }
+        var rects = stackalloc SDL_Rect[bands.Count];
+        for (var i = 0; i < bands.Count; i++)
+        {
+            rects[i] = new SDL_Rect { x = 0, y = bands[i].Top, w = Screen.Width, h = bands[i].Count };
+            SDL_BlitSurface(_source, &rects[i], target, &rects[i]);
+        }
+        SDL_UpdateWindowSurfaceRects(_window, rects, bands.Count);
     }
 }

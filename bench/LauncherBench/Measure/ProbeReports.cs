@@ -10,6 +10,7 @@ public sealed record ProbeReport
     public int Files { get; init; }
     public long PeakRssBytes { get; init; }
     public double[] FrameIntervalsMs { get; init; } = [];
+    public double[] FrameTimesMs { get; init; } = [];
 
     /// <summary>Further timed steps of the run by name, in seconds.</summary>
     public Dictionary<string, double> Steps { get; init; } = [];

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Assets;
 using Engine.Desktop;
 using LauncherBench.Cli;
 using LauncherBench.Data;
@@ -10,17 +9,23 @@ namespace LauncherBench.Probes;
 /// <summary>
 /// One launcher-like process that brings an empty cache up to date through the real asset manager:
 /// initialise, version, manifest, then the downloader with the given files at a time, advanced by
-/// real-time frames of the headless host. Reports the download's own time and the process's peak memory.
+/// real-time frames. Headless by default; with --window the frames are those of the real window
+/// showing the launch-like interface, whose bar follows the download, and every frame's time is kept.
+/// Reports the download's own time, the process's peak memory and the frame times during the download.
 /// </summary>
 public static class DownloadProbe
 {
     public static int Run(Options options)
     {
-        var host = new HeadlessHost(realTime: true);
+        using var window = options.Flag("window") ? LaunchLikeWindow.Open() : null;
+        Func<Func<bool>, int, bool> runUntil = window is null ? new HeadlessHost(realTime: true).RunUntil : window.Host.RunUntil;
         PackageRoad.StartManager(File.ReadAllText(options.Text("key-file")).Trim(), options.Text("cache"));
-        var road = new PackageRoad(host.RunUntil);
+        var road = new PackageRoad(runUntil);
         var package = road.OpenPackage(HostedVersion.PackageName, options.Text("base-url"));
         var downloader = package.CreateDownloader(options.Number("files-at-a-time", 10), retryCount: 0, timeoutSeconds: 30);
+        if (window is not null)
+            downloader.ProgressCallback = window.ShowProgress;
+        using var frames = new FrameClock(window is null ? null : () => window.Host.LastFrameTime);
         var watch = Stopwatch.StartNew();
         downloader.Begin();
         road.Await(downloader);
@@ -31,6 +36,8 @@ public static class DownloadProbe
             Bytes = downloader.TotalBytes,
             Files = downloader.TotalFileCount,
             PeakRssBytes = PeakMemory.ResidentBytes(),
+            FrameIntervalsMs = [.. frames.IntervalsMs],
+            FrameTimesMs = [.. frames.FrameTimesMs],
         });
         return 0;
     }

@@ -1,20 +1,21 @@
 using LauncherBench.Cli;
-using LauncherBench.Data;
-using LauncherBench.Tools;
 
 namespace LauncherBench.Suite;
 
 /// <summary>
 /// Every comparison in turn (or those named with --only), on data made for the run in a temp folder,
-/// one printed line per measure.
+/// one printed line per measure. The download measures share one hosted version and its nginx.
 /// </summary>
 public static class BenchSuite
 {
-    private static readonly (string Name, Action<WorkFolder, Scale> Run)[] Measures =
+    private static readonly (string Name, Action<WorkFolder, Scale, Func<HostedData>> Run)[] Measures =
     [
-        ("download", RunDownload),
-        ("verify", VerifyComparison.Run),
-        ("download-list", DownloadListMeasure.Run),
+        ("download", (work, scale, data) => DownloadComparison.Run(work, scale, data())),
+        ("verify", (work, scale, _) => VerifyComparison.Run(work, scale)),
+        ("frames", (work, scale, data) => FramesDuringDownload.Run(work, scale, data())),
+        ("startup", (work, scale, _) => StartupComparison.Run(work, scale)),
+        ("download-list", (work, scale, _) => DownloadListMeasure.Run(work, scale)),
+        ("micro", (work, scale, _) => MicroBenchmarks.Run(work, scale)),
     ];
 
     public static int Run(Options options)
@@ -27,20 +28,19 @@ public static class BenchSuite
             throw new UsageException($"no measure named {string.Join(", ", unknown)}; the measures are {string.Join(", ", Measures.Select(m => m.Name))}");
         using var work = WorkFolder.Create(options.Flag("keep"));
         Console.WriteLine($"bench ({scale.Name}, {scale.Runs} runs each, medians) in {work.Path}");
-        foreach (var (name, run) in Measures)
+        HostedData? hosted = null;
+        try
         {
-            if (only is null || only.Contains(name))
-                run(work, scale);
+            foreach (var (name, run) in Measures)
+            {
+                if (only is null || only.Contains(name))
+                    run(work, scale, () => hosted ??= HostedData.Create(work, scale));
+            }
+        }
+        finally
+        {
+            hosted?.Dispose();
         }
         return 0;
-    }
-
-    private static void RunDownload(WorkFolder work, Scale scale)
-    {
-        var hosted = work.Sub("hosted");
-        var sizes = SizeMix.Plan(scale.DownloadFiles, scale.DownloadBytes, scale.DownloadBigFiles, scale.BigFileBytes, seed: 1);
-        var version = HostedVersion.Publish(hosted, "1", BundleFiles.Write(hosted, sizes, seed: 100_000));
-        using var nginx = NginxServer.Start(hosted, work.Sub("nginx"));
-        DownloadComparison.Run(work, scale, version, nginx);
     }
 }

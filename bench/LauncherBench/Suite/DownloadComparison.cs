@@ -1,4 +1,3 @@
-using LauncherBench.Data;
 using LauncherBench.Measure;
 using LauncherBench.Tools;
 
@@ -11,11 +10,10 @@ namespace LauncherBench.Suite;
 /// </summary>
 public static class DownloadComparison
 {
-    public static void Run(WorkFolder work, Scale scale, HostedVersion version, NginxServer nginx)
+    public static void Run(WorkFolder work, Scale scale, HostedData data)
     {
+        var (version, nginx, keyFile) = (data.Version, data.Nginx, data.KeyFile);
         var folder = work.Sub("download");
-        var keyFile = Path.Combine(folder, "public-key.txt");
-        File.WriteAllText(keyFile, version.PublicKey);
         var list = Path.Combine(folder, "aria2.txt");
         version.WriteAria2List(list, nginx.BaseUrl);
         var cache = Path.Combine(folder, "launcher", "cache");

@@ -5,7 +5,7 @@ namespace LauncherBench.Suite;
 /// <summary>This program started again as a probe: a process of its own, measured from outside or reporting on itself.</summary>
 public static class ProbeProcess
 {
-    private static string Program => Path.Combine(AppContext.BaseDirectory, "LauncherBench");
+    public static string Program => Path.Combine(AppContext.BaseDirectory, "LauncherBench");
 
     /// <summary>The probe as a shell line, for hyperfine.</summary>
     public static string ShellLine(params string[] arguments) =>

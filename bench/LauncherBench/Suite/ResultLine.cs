@@ -11,16 +11,19 @@ public static class ResultLine
     public static void Print(string measure, string figures, string? goal = null, bool? met = null)
     {
         var verdict = goal is null ? "" : $"  [goal {goal}: {(met == true ? "met" : "MISSED")}]";
-        Console.WriteLine($"{measure,-44} {figures}{verdict}");
+        Console.WriteLine($"{measure,-48} {figures}{verdict}");
     }
 
-    public static void Skip(string measure, string why) => Console.WriteLine($"{measure,-44} not measured: {why}");
+    public static void Skip(string measure, string why) => Console.WriteLine($"{measure,-48} not measured: {why}");
 
     public static string Seconds(double seconds) => seconds >= 1
         ? seconds.ToString("0.000 s", CultureInfo.InvariantCulture)
         : Milliseconds(seconds * 1000);
 
     public static string Milliseconds(double ms) => ms.ToString(ms < 10 ? "0.00 ms" : "0.0 ms", CultureInfo.InvariantCulture);
+
+    /// <summary>Frame times, close to the 16.67 ms of 60 frames a second, need the second decimal.</summary>
+    public static string FrameMilliseconds(double ms) => ms.ToString("0.00 ms", CultureInfo.InvariantCulture);
 
     public static string Ratio(double ratio) => ratio.ToString("0.00x", CultureInfo.InvariantCulture);
 

@@ -24,6 +24,25 @@ public static class ChildProcess
         return output;
     }
 
+    /// <summary>Seconds from just before the program is started until it prints the line; it must then exit cleanly.</summary>
+    public static double SecondsUntilLine(string program, IEnumerable<string> arguments, string line)
+    {
+        var info = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = Stopwatch.GetTimestamp();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {program}");
+        var error = process.StandardError.ReadToEndAsync();
+        double? seconds = null;
+        while (process.StandardOutput.ReadLine() is { } printed)
+        {
+            if (seconds is null && printed == line)
+                seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0 || seconds is null)
+            throw new InvalidOperationException($"{program} exited with {process.ExitCode} {(seconds is null ? $"without printing \"{line}\"" : "")}: {error.Result.Trim()}");
+        return seconds.Value;
+    }
+
     private static string Tail(string output) => output.Length <= 4000 ? output.Trim() : "..." + output[^4000..].Trim();
 
     /// <summary>The full path of a program on PATH, or null.</summary>

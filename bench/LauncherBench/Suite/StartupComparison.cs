@@ -1,0 +1,33 @@
+using LauncherBench.Measure;
+using LauncherBench.Tools;
+
+namespace LauncherBench.Suite;
+
+/// <summary>
+/// Process start to the first presented frame of a 1280x720 window: the launcher's stack with its
+/// launch-like interface against the bare SDL3 + Skia program, run in turn, after one warm-up run of each.
+/// </summary>
+public static class StartupComparison
+{
+    private const string Marker = "first frame presented";
+
+    public static void Run(WorkFolder work, Scale scale)
+    {
+        var bare = Path.Combine(AppContext.BaseDirectory, "BareWindow");
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var run = 0; run <= scale.Runs; run++)
+        {
+            var launcher = ChildProcess.SecondsUntilLine(ProbeProcess.Program, ["first-frame"], Marker);
+            var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], Marker);
+            if (run == 0)
+                continue;
+            ours.Add(launcher);
+            theirs.Add(baseline);
+        }
+        var ratio = Stats.Median(ours) / Stats.Median(theirs);
+        ResultLine.Print("start-up to the first presented frame",
+            $"launcher stack {ResultLine.Seconds(Stats.Median(ours))}  bare SDL3 + Skia {ResultLine.Seconds(Stats.Median(theirs))}  ratio {ResultLine.Ratio(ratio)}",
+            "<= 1.50x", ratio <= 1.5);
+    }
+}
