@@ -57,9 +57,30 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         }
         if (_builtinManifest?.PackageVersion == version)
             return _builtinManifest;
-        var manifest = await RemoteFetch.GetAsync(manifestUrls, MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
-        var signature = await RemoteFetch.GetAsync(signatureUrls, MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
-        var opened = trust.Open(manifest, signature, PackageName, version);
+        // Each host's manifest is checked against that host's signature, so that one host with damaged
+        // files does not hide the good copy on the other.
+        var failures = new List<Exception>();
+        foreach (var (manifestUrl, signatureUrl) in manifestUrls.Zip(signatureUrls).Distinct())
+        {
+            try
+            {
+                var manifest = await RemoteFetch.GetAsync([manifestUrl], MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
+                var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
+                var opened = trust.Open(manifest, signature, PackageName, version);
+                KeepManifest(version, manifest, signature);
+                return opened;
+            }
+            catch (Exception e) when (e is RemoteFileException or PackageFormatException)
+            {
+                failures.Add(e);
+            }
+        }
+        var message = string.Join("; ", failures.Select(e => e.Message));
+        throw failures.Any(e => e is PackageFormatException) ? new PackageFormatException(message) : new RemoteFileException(message);
+    }
+
+    private void KeepManifest(string version, byte[] manifest, byte[] signature)
+    {
         try
         {
             Cache.WriteManifest(PackageName, version, manifest, signature);
@@ -69,7 +90,6 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
             // The verified manifest is usable all the same; only a later start without the hosts misses it.
             Log.Warning($"Could not keep the manifest of {PackageName} {version} in the cache: {e.Message}");
         }
-        return opened;
     }
 
     public override Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)

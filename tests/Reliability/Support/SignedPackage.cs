@@ -22,19 +22,26 @@ public sealed class SignedPackage : IDisposable
     }
 
     /// <summary>A zip bundle holding each location with a short text.</summary>
-    public static byte[] Zip(IEnumerable<string> locations, CompressionLevel level = CompressionLevel.Optimal)
+    public static byte[] Zip(IEnumerable<string> locations, CompressionLevel level = CompressionLevel.Optimal) =>
+        Zip(locations.Select(l => (l, System.Text.Encoding.UTF8.GetBytes(TextOf(l)))), level);
+
+    /// <summary>A zip bundle of the given entries.</summary>
+    public static byte[] Zip(IEnumerable<(string Location, byte[] Bytes)> entries, CompressionLevel level)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var location in locations)
+            foreach (var (location, bytes) in entries)
             {
-                using var writer = new StreamWriter(zip.CreateEntry(location, level).Open());
-                writer.Write("content of " + location);
+                using var stream = zip.CreateEntry(location, level).Open();
+                stream.Write(bytes);
             }
         }
         return memory.ToArray();
     }
+
+    /// <summary>The text that a text asset of this location holds, which loads are checked against.</summary>
+    public static string TextOf(string location) => "content of " + location;
 
     /// <summary>Signs manifest bytes with the test key.</summary>
     public byte[] Sign(byte[] manifest) => ManifestSignature.Sign(manifest, _key);
