@@ -5,7 +5,8 @@ using static SDL.SDL3;
 // The least a program can do to show one frame drawn by Skia in an SDL3 window: the baseline that the
 // launcher's start-up is compared with. It opens a window of the size given (1280x720 by default),
 // takes the window's events once, draws a background, a bar and one line of text into a pixel buffer,
-// presents it as the launcher's window host does, prints "first frame presented" and exits.
+// presents it as the launcher's window host does (on the display's own window surface, not SDL's GL
+// emulation of it, which costs a software GL's start-up), prints "first frame presented" and exits.
 var width = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1280;
 var height = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 720;
 return BareWindow.FirstFrame.Show(width, height);
@@ -16,6 +17,7 @@ namespace BareWindow
     {
         public static int Show(int width, int height)
         {
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             {
                 Console.Error.WriteLine($"no display: {SDL_GetError()}");

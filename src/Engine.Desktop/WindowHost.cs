@@ -60,6 +60,11 @@ public sealed unsafe class WindowHost : IDisposable
         }
         try
         {
+            // The interface is drawn on the CPU, so the window surface is best the display's own shared-memory
+            // image. SDL's default emulates it with a GL texture, which on a software GL (a virtual display,
+            // a machine without a GPU driver) costs about 100 ms at start-up and a texture upload per frame.
+            // Drivers without a native surface still fall back to the texture.
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             {
                 throw new NoDisplayException(SDL_GetError() ?? "the video system did not start");
@@ -204,19 +209,21 @@ public sealed unsafe class WindowHost : IDisposable
         {
             return;
         }
-        if (_source is null || _sourcePixels != Screen.Pixels || _source->w != Screen.Width || _source->h != Screen.Height)
+        // Skia's BGRA bytes are SDL's ARGB8888 read as little-endian words. The screen is opaque, so a window
+        // surface without alpha (XRGB8888) takes the same bytes: matching its format makes the copy a plain one.
+        var format = target->format == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 ? SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+        if (_source is null || _sourcePixels != Screen.Pixels || _source->w != Screen.Width || _source->h != Screen.Height || _source->format != format)
         {
             if (_source is not null)
             {
                 SDL_DestroySurface(_source);
             }
-            // Skia's BGRA bytes are SDL's ARGB8888 read as little-endian words.
-            _source = SDL_CreateSurfaceFrom(Screen.Width, Screen.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, Screen.Pixels, Screen.RowBytes);
+            _source = SDL_CreateSurfaceFrom(Screen.Width, Screen.Height, format, Screen.Pixels, Screen.RowBytes);
             _sourcePixels = Screen.Pixels;
             SDL_SetSurfaceBlendMode(_source, SDL_BlendMode.SDL_BLENDMODE_NONE);
             _presentWhole = true;
         }
-        var sameLayout = target->format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 && target->w == Screen.Width && target->h == Screen.Height;
+        var sameLayout = target->format == format && target->w == Screen.Width && target->h == Screen.Height;
         if (_presentWhole || !sameLayout)
         {
             SDL_BlitSurface(_source, null, target, null);
