@@ -76,6 +76,8 @@ public sealed class SceneTests : TestSupport.WorldTest
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "" } ] } ] }""", "object 'X': unknown component type ''")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Target": {} } } ] } ] }""", "field 'Target' of Engine.Tests.SceneProbe: a field of type Engine.SceneObject takes { \"ref\": id } references only")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Many": {} } } ] } ] }""", "field 'Many' of Engine.Tests.SceneProbe")]
+    [InlineData("""{ "objects": [ { "name": "X\ud800" } ] }""", "holds text that cannot be read")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Engine.Tests.SceneProbe", "fields": { "Count\udc00": 1 } } ] } ] }""", "holds text that cannot be read")]
     public void A_faulty_file_names_file_object_and_fault_and_leaves_the_world_untouched(string json, string expected)
     {
         var existing = new SceneObject("Existing");

@@ -38,7 +38,10 @@ if (!Succeeded(package.InitializeAsync(new HostParameters(new BuiltinFileSystemO
 var downloader = package.CreateDownloader(8, 3, 10);
 Say($"DOWNLOADING {downloader.TotalFileCount} {downloader.TotalBytes}");
 // A write per progress report keeps the preference store busy while the kill may come.
-downloader.ProgressCallback = progress => Preferences.SetString("progress", progress.CurrentBytes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+if (options.ProgressPreferences)
+{
+    downloader.ProgressCallback = progress => Preferences.SetString("progress", progress.CurrentBytes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
 downloader.Begin();
 if (!Succeeded(downloader, "DOWNLOAD"))
 {

@@ -21,8 +21,17 @@ public static class SceneLoader
     public static IReadOnlyList<SceneObject> Load(string json, string sourceName, SceneLoadMode mode)
     {
         var build = new Build(sourceName);
-        var roots = build.Parse(json);
-        build.ApplyFields();
+        List<SceneObject> roots;
+        try
+        {
+            roots = build.Parse(json);
+            build.ApplyFields();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON whose text cannot be read as a string, such as an escaped lone surrogate in a name.
+            throw new SceneLoadException($"Scene file '{sourceName}' holds text that cannot be read: {e.Message}", e);
+        }
 
         if (mode == SceneLoadMode.Single)
         {
