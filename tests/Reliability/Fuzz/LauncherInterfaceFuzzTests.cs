@@ -87,7 +87,7 @@ public sealed class LauncherInterfaceFuzzTests(ITestOutputHelper output) : World
         }, input => input.Text, output);
     }
 
-    [Fact(Skip = "Reported to the loading panel: a table whose APP_LAUNCH_11 is no valid format text throws FormatException into the download's progress delivery")]
+    [Fact]
     public void A_progress_format_text_that_is_not_valid_shows_without_raising()
     {
         WriteResource("AppLaunchLanguage.json", """{ "data": [ { "key": "APP_LAUNCH_11", "Chinese": "下载 {0}/{1} {4}", "English": "{" } ] }""");

@@ -54,12 +54,22 @@ public partial class UILoading
         _slider.value = filled / (float)progress.TotalDownloadCount;
         var currentMegabytes = ((float)progress.CurrentDownloadSizeBytes * MegabytesPerByte).ToString("f1", CultureInfo.CurrentCulture);
         var totalMegabytes = ((float)progress.TotalDownloadSizeBytes * MegabytesPerByte).ToString("f1", CultureInfo.CurrentCulture);
-        _tips.text = string.Format(
-            CultureInfo.CurrentCulture,
-            GetLanguageByKey("APP_LAUNCH_11"),
-            progress.CurrentDownloadCount,
-            progress.TotalDownloadCount,
-            currentMegabytes,
-            totalMegabytes);
+        var format = GetLanguageByKey("APP_LAUNCH_11");
+        try
+        {
+            _tips.text = string.Format(
+                CultureInfo.CurrentCulture,
+                format,
+                progress.CurrentDownloadCount,
+                progress.TotalDownloadCount,
+                currentMegabytes,
+                totalMegabytes);
+        }
+        catch (FormatException)
+        {
+            // A text table whose progress line is no valid format text must not break the download
+            // it reports on: the line shows the text as it stands.
+            _tips.text = format;
+        }
     }
 }
