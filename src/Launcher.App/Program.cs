@@ -13,4 +13,5 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return DesktopApp.ExitUsage;
 }
+StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.PersistentDataPath);
 return DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));

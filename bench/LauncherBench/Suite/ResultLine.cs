@@ -20,7 +20,9 @@ public static class ResultLine
         ? seconds.ToString("0.000 s", CultureInfo.InvariantCulture)
         : Milliseconds(seconds * 1000);
 
-    public static string Milliseconds(double ms) => ms.ToString(ms < 10 ? "0.00 ms" : "0.0 ms", CultureInfo.InvariantCulture);
+    public static string Milliseconds(double ms) => ms < 1
+        ? (ms * 1000).ToString("0.0 µs", CultureInfo.InvariantCulture)
+        : ms.ToString(ms < 10 ? "0.00 ms" : "0.0 ms", CultureInfo.InvariantCulture);
 
     /// <summary>Frame times, close to the 16.67 ms of 60 frames a second, need the second decimal.</summary>
     public static string FrameMilliseconds(double ms) => ms.ToString("0.00 ms", CultureInfo.InvariantCulture);
