@@ -12,6 +12,7 @@ try
         "download-list" => DownloadListProbe.Run(options),
         "verify" => VerifyProbe.Run(options),
         "first-frame" => FirstFrameProbe.Run(options),
+        "launch" => LaunchProbe.Run(options),
         _ => throw new UsageException($"unknown command \"{options.Command}\""),
     };
 }

@@ -14,6 +14,7 @@ public static class BenchSuite
         ("verify", (work, scale, _) => VerifyComparison.Run(work, scale)),
         ("frames", (work, scale, data) => FramesDuringDownload.Run(work, scale, data())),
         ("startup", (work, scale, _) => StartupComparison.Run(work, scale)),
+        ("launch", (work, scale, _) => LaunchMeasure.Run(work, scale)),
         ("download-list", (work, scale, _) => DownloadListMeasure.Run(work, scale)),
         ("micro", (work, scale, _) => MicroBenchmarks.Run(work, scale)),
     ];

@@ -15,10 +15,9 @@ public static class MicroBenchmarks
 
     public static void Run(WorkFolder work, Scale scale)
     {
-        var benchRoot = BenchRoot();
         foreach (var project in Projects)
         {
-            var dll = Path.Combine(benchRoot, project, "bin", "Release", "net10.0", "linux-x64", project + ".dll");
+            var dll = Path.Combine(Repository.Output(Path.Combine("bench", project)), project + ".dll");
             if (!File.Exists(dll))
             {
                 ResultLine.Skip(project, $"{dll} is not built (bench/run builds it)");
@@ -44,16 +43,5 @@ public static class MicroBenchmarks
             ResultLine.Print(string.IsNullOrEmpty(parameters) ? name : $"{name} ({parameters})",
                 $"median {ResultLine.Milliseconds(median)}  allocated {ResultLine.Count(allocated)} B per call");
         }
-    }
-
-    // The folder that holds this program's own project folder: bench/ of the repository.
-    private static string BenchRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "LauncherBench")) && Directory.Exists(Path.Combine(dir.FullName, "PlatformBench")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException($"no bench folder above {AppContext.BaseDirectory}");
     }
 }

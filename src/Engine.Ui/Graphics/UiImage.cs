@@ -31,9 +31,14 @@ public sealed class UiImage : UiGraphic
             }
             return;
         }
-        paint.ColorFilter = SKColorFilter.CreateBlendMode(DrawnColor.ToSkia(), SKBlendMode.Modulate);
-        paint.Color = SKColors.White.WithAlpha(DrawnColor.A);
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        var tint = DrawnColor;
+        // On the CPU path a colour filter costs more than the draw itself; white leaves the texture as it is.
+        if (tint with { A = 255 } != UiColor.White)
+        {
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(tint.ToSkia(), SKBlendMode.Modulate);
+        }
+        paint.Color = SKColors.White.WithAlpha(tint.A);
+        var sampling = Sampling(image, canvas.TotalMatrix.MapRect(rect));
         if (cornerRadius > 0)
         {
             canvas.Save();
@@ -46,6 +51,14 @@ public sealed class UiImage : UiGraphic
             canvas.DrawImage(image, rect, sampling, paint);
         }
     }
+
+    /// <summary>
+    /// Smooth sampling; mipmaps only for a texture drawn smaller than it is, where they keep it from
+    /// shimmering. A raster image builds its mipmaps in every draw, which for a full-screen background
+    /// scaled up would cost ten times the draw.
+    /// </summary>
+    private static SKSamplingOptions Sampling(SKImage image, SKRect onScreen)
+        => new(SKFilterMode.Linear, onScreen.Width < image.Width || onScreen.Height < image.Height ? SKMipmapMode.Linear : SKMipmapMode.None);
 
     protected override void OnDestroying()
     {
