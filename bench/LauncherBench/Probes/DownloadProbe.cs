@@ -10,21 +10,21 @@ namespace LauncherBench.Probes;
 /// One launcher-like process that brings an empty cache up to date through the real asset manager:
 /// initialise, version, manifest, then the downloader with the given files at a time, advanced by
 /// real-time frames. Headless by default; with --window the frames are those of the real window
-/// showing the launch-like interface, whose bar follows the download, and every frame's time is kept.
+/// showing the launcher's loading panel, which follows the download, and every frame's time is kept.
 /// Reports the download's own time, the process's peak memory and the frame times during the download.
 /// </summary>
 public static class DownloadProbe
 {
     public static int Run(Options options)
     {
-        using var window = options.Flag("window") ? LaunchLikeWindow.Open() : null;
+        using var window = options.Flag("window") ? LoadingPanelWindow.Open() : null;
         Func<Func<bool>, int, bool> runUntil = window is null ? new HeadlessHost(realTime: true).RunUntil : window.Host.RunUntil;
         PackageRoad.StartManager(File.ReadAllText(options.Text("key-file")).Trim(), options.Text("cache"));
         var road = new PackageRoad(runUntil);
         var package = road.OpenPackage(HostedVersion.PackageName, options.Text("base-url"));
         var downloader = package.CreateDownloader(options.Number("files-at-a-time", 10), retryCount: 0, timeoutSeconds: 30);
         if (window is not null)
-            downloader.ProgressCallback = window.ShowProgress;
+            LoadingPanelWindow.Follow(downloader);
         using var frames = new FrameClock(window is null ? null : () => window.Host.LastFrameTime);
         var watch = Stopwatch.StartNew();
         downloader.Begin();

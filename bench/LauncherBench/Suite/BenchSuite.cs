@@ -4,19 +4,20 @@ namespace LauncherBench.Suite;
 
 /// <summary>
 /// Every comparison in turn (or those named with --only), on data made for the run in a temp folder,
-/// one printed line per measure. The download measures share one hosted version and its nginx.
+/// one printed line per measure. The download measures share one hosted version and its nginx, the
+/// launcher's measures one DevHost.
 /// </summary>
 public static class BenchSuite
 {
-    private static readonly (string Name, Action<WorkFolder, Scale, Func<HostedData>> Run)[] Measures =
+    private static readonly (string Name, Action<SharedData> Run)[] Measures =
     [
-        ("download", (work, scale, data) => DownloadComparison.Run(work, scale, data())),
-        ("verify", (work, scale, _) => VerifyComparison.Run(work, scale)),
-        ("frames", (work, scale, data) => FramesDuringDownload.Run(work, scale, data())),
-        ("startup", (work, scale, _) => StartupComparison.Run(work, scale)),
-        ("launch", (work, scale, _) => LaunchMeasure.Run(work, scale)),
-        ("download-list", (work, scale, _) => DownloadListMeasure.Run(work, scale)),
-        ("micro", (work, scale, _) => MicroBenchmarks.Run(work, scale)),
+        ("download", shared => DownloadComparison.Run(shared.Work, shared.Scale, shared.Hosted)),
+        ("verify", shared => VerifyComparison.Run(shared.Work, shared.Scale)),
+        ("frames", shared => FramesDuringDownload.Run(shared.Work, shared.Scale, shared.Hosted)),
+        ("startup", shared => StartupComparison.Run(shared.Work, shared.Scale, shared.Launch)),
+        ("launch", shared => LaunchMeasure.Run(shared.Work, shared.Scale, shared.Launch)),
+        ("download-list", shared => DownloadListMeasure.Run(shared.Work, shared.Scale)),
+        ("micro", shared => MicroBenchmarks.Run(shared.Work, shared.Scale)),
     ];
 
     public static int Run(Options options)
@@ -29,18 +30,11 @@ public static class BenchSuite
             throw new UsageException($"no measure named {string.Join(", ", unknown)}; the measures are {string.Join(", ", Measures.Select(m => m.Name))}");
         using var work = WorkFolder.Create(options.Flag("keep"));
         Console.WriteLine($"bench ({scale.Name}, {scale.Runs} runs each, medians) in {work.Path}");
-        HostedData? hosted = null;
-        try
+        using var shared = new SharedData(work, scale);
+        foreach (var (name, run) in Measures)
         {
-            foreach (var (name, run) in Measures)
-            {
-                if (only is null || only.Contains(name))
-                    run(work, scale, () => hosted ??= HostedData.Create(work, scale));
-            }
-        }
-        finally
-        {
-            hosted?.Dispose();
+            if (only is null || only.Contains(name))
+                run(shared);
         }
         return 0;
     }

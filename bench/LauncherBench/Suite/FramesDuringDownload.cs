@@ -4,7 +4,7 @@ using LauncherBench.Measure;
 namespace LauncherBench.Suite;
 
 /// <summary>
-/// Frame times of the real window, with the launch-like interface following the download, while the
+/// Frame times of the real window, with the launcher's loading panel following the download, while the
 /// downloader fetches the whole version from nginx: every frame of every run pooled. The goal is on
 /// the frame time (start to present, the frame's cost); the intervals between frames, which add the
 /// pacer's wait and the scheduler's lateness in waking it, are printed beside it.

@@ -14,34 +14,20 @@ namespace LauncherBench.Suite;
 /// </summary>
 public static class LaunchMeasure
 {
-    public static void Run(WorkFolder work, Scale scale)
+    public static void Run(WorkFolder work, Scale scale, LaunchHosts hosts)
     {
-        var launcherOutput = Repository.Output(Path.Combine("src", "Launcher.App"));
-        if (!Directory.Exists(Path.Combine(launcherOutput, "BuiltinPackages")))
+        var data = Path.Combine(work.Sub("launch"), "data");
+        var times = new List<double>();
+        for (var run = 0; run <= scale.Runs; run++)
         {
-            ResultLine.Skip("launch to the main scene, nothing to update", $"the launcher is not built in {launcherOutput}");
-            return;
+            var seconds = ChildProcess.SecondsUntilLine(ProbeProcess.Program,
+                ["launch", "--until", "main-scene", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.MainSceneMarker);
+            if (run > 0)
+                times.Add(seconds);
         }
-        var folder = work.Sub("launch");
-        var hosts = LaunchHosts.StartAsync(folder, launcherOutput, Engine.AppInfo.Version).GetAwaiter().GetResult();
-        try
-        {
-            var data = Path.Combine(folder, "data");
-            var times = new List<double>();
-            for (var run = 0; run <= scale.Runs; run++)
-            {
-                var seconds = ChildProcess.SecondsUntilLine(ProbeProcess.Program, ["launch", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.Marker);
-                if (run > 0)
-                    times.Add(seconds);
-            }
-            var median = Stats.Median(times);
-            ResultLine.Print("launch to the main scene, nothing to update",
-                $"{ResultLine.Seconds(median)} (package {hosts.Version} from loopback DevHost; process start to the main scene's first frame)",
-                "<= 1 s", median <= 1);
-        }
-        finally
-        {
-            hosts.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        var median = Stats.Median(times);
+        ResultLine.Print("launch to the main scene, nothing to update",
+            $"{ResultLine.Seconds(median)} (package {hosts.Version} from loopback DevHost; process start to the main scene's first frame)",
+            "<= 1 s", median <= 1);
     }
 }

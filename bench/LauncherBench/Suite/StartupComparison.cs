@@ -1,27 +1,29 @@
+using LauncherBench.Data;
 using LauncherBench.Measure;
+using LauncherBench.Probes;
 using LauncherBench.Tools;
 
 namespace LauncherBench.Suite;
 
 /// <summary>
-/// Process start to the first presented frame of a 1280x720 window: the launcher's stack with its
-/// launch-like interface against the bare SDL3 + Skia program, run in turn, after one warm-up run of each
-/// (which also leaves the launcher's start-up compilation profile, as any earlier start of it would).
+/// Process start to the first presented frame of a 1280x720 window: the launcher (its launch scene, whose
+/// launch starts against DevHost in that frame) against the bare SDL3 + Skia program, run in turn, after
+/// one warm-up run of each (which also leaves the launcher's start-up compilation profile, as any
+/// earlier start of it would).
 /// </summary>
 public static class StartupComparison
 {
-    private const string Marker = "first frame presented";
-
-    public static void Run(WorkFolder work, Scale scale)
+    public static void Run(WorkFolder work, Scale scale, LaunchHosts hosts)
     {
         var bare = Path.Combine(AppContext.BaseDirectory, "BareWindow");
-        var profile = work.Sub("startup-profile");
+        var data = work.Sub("startup-data");
         var ours = new List<double>();
         var theirs = new List<double>();
         for (var run = 0; run <= scale.Runs; run++)
         {
-            var launcher = ChildProcess.SecondsUntilLine(ProbeProcess.Program, ["first-frame", "--profile", profile], Marker);
-            var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], Marker);
+            var launcher = ChildProcess.SecondsUntilLine(ProbeProcess.Program,
+                ["launch", "--until", "first-frame", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.FirstFrameMarker);
+            var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], LaunchProbe.FirstFrameMarker);
             if (run == 0)
                 continue;
             ours.Add(launcher);
@@ -29,7 +31,7 @@ public static class StartupComparison
         }
         var ratio = Stats.Median(ours) / Stats.Median(theirs);
         ResultLine.Print("start-up to the first presented frame",
-            $"launcher stack {ResultLine.Seconds(Stats.Median(ours))}  bare SDL3 + Skia {ResultLine.Seconds(Stats.Median(theirs))}  ratio {ResultLine.Ratio(ratio)}",
+            $"launcher {ResultLine.Seconds(Stats.Median(ours))}  bare SDL3 + Skia {ResultLine.Seconds(Stats.Median(theirs))}  ratio {ResultLine.Ratio(ratio)}",
             "<= 1.50x", ratio <= 1.5);
     }
 }
