@@ -1,4 +1,4 @@
-using Assets.Tests.Hosts;
+using TestSupport;
 
 namespace Assets.Tests.Fixtures;
 

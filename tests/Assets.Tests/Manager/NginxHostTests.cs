@@ -1,6 +1,6 @@
 using Assets.Tests.Fixtures;
-using Assets.Tests.Hosts;
 using Engine;
+using TestSupport;
 
 namespace Assets.Tests.Manager;
 

@@ -1,3 +1,4 @@
+using Assets.Format;
 using DevHost.Configuration;
 
 namespace Demo.Publishing;
@@ -9,9 +10,10 @@ namespace Demo.Publishing;
 /// </summary>
 public sealed class DemoData
 {
-    private DemoData(string folder, PublishedVersions versions, string appVersion)
+    private DemoData(string folder, ResourceLayout layout, PublishedVersions versions, string appVersion)
     {
         Folder = folder;
+        Layout = layout;
         Versions = versions;
         AppVersion = appVersion;
     }
@@ -20,6 +22,9 @@ public sealed class DemoData
     public string Folder { get; }
 
     public PublishedVersions Versions { get; }
+
+    /// <summary>Where the versions lie under the hosts' root.</summary>
+    public ResourceLayout Layout { get; }
 
     /// <summary>The launcher's application version, which the records are for.</summary>
     public string AppVersion { get; }
@@ -44,9 +49,21 @@ public sealed class DemoData
         var layout = new ResourceLayout(launcher.LaunchSettings(resourcesFolder));
         var hostRoot = Path.Combine(folder, new ResourceHostSettings().Root);
         var versions = SamplePublisher.Publish(launcher, repository, layout, hostRoot, Path.Combine(folder, "work"));
-        var data = new DemoData(folder, versions, launcher.AppVersion);
+        var data = new DemoData(folder, layout, versions, launcher.AppVersion);
         data.NameVersion(versions.Newer, NewerVersionChange.Notice(versions.Newer));
         return data;
+    }
+
+    /// <summary>The bundle files of the newer version that the built-in one lacks: what an update downloads.</summary>
+    public IReadOnlyList<string> NewerBundles()
+    {
+        string[] Bundles(string version)
+        {
+            var folder = Layout.VersionFolder(HostRoot, version);
+            var manifest = File.ReadAllBytes(Path.Combine(folder, PackageFileNames.Manifest(LauncherBuild.PackageName, version)));
+            return [.. ManifestReader.Parse(manifest, LauncherBuild.PackageName, version).Bundles.Select(b => b.FileName)];
+        }
+        return [.. Bundles(Versions.Newer).Except(Bundles(Versions.Builtin))];
     }
 
     /// <summary>Has the version service name <paramref name="version"/> for the launcher's version; a notice text asks for the update notice.</summary>

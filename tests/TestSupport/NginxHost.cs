@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
-namespace Assets.Tests.Hosts;
+namespace TestSupport;
 
 /// <summary>
 /// A real nginx serving a folder on 127.0.0.1 and an ephemeral port, with its own generated config,
@@ -27,8 +28,12 @@ public sealed class NginxHost : IDisposable
             .Select(dir => Path.Combine(dir, "nginx")).FirstOrDefault(File.Exists);
 
     /// <param name="bytesPerSecond">Rate limit per connection, so that a test can stop a transfer midway; 0 for none.</param>
-    public static NginxHost Start(string root, string folder, int bytesPerSecond = 0)
+    /// <param name="limitedExtension">When given (such as ".bundle"), only files with that extension are rate-limited.</param>
+    public static NginxHost Start(string root, string folder, int bytesPerSecond = 0, string? limitedExtension = null)
     {
+        var limit = limitedExtension is null
+            ? $"limit_rate {bytesPerSecond};"
+            : $"location ~ {Regex.Escape(limitedExtension)}$ {{ limit_rate {bytesPerSecond}; }}";
         Directory.CreateDirectory(folder);
         var port = FreePort();
         var config = Path.Combine(folder, "nginx.conf");
@@ -51,7 +56,7 @@ public sealed class NginxHost : IDisposable
               server {
                 listen 127.0.0.1:{{port}};
                 root {{root}};
-                limit_rate {{bytesPerSecond}};
+                {{limit}}
               }
             }
             """);

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Support;
+
+/// <summary>
+/// One run of the launcher executable in a test's installation: in a window on a given X display, or on
+/// the headless host. The language is fixed (English), so runs do not depend on the machine's locale.
+/// </summary>
+internal sealed class LauncherRun : IDisposable
+{
+    public const string Language = "en_US.UTF-8";
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly LauncherSetup _setup;
+    private readonly int _linesBefore;
+
+    private LauncherRun(LauncherSetup setup, Process process, int linesBefore)
+    {
+        _setup = setup;
+        _process = process;
+        _linesBefore = linesBefore;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Opens the launcher's window on <paramref name="display"/> (such as ":3").</summary>
+    public static LauncherRun InWindow(LauncherSetup setup, string display) => Start(setup, display, []);
+
+    /// <summary>Runs the launcher on the headless host, for at most a minute of frames.</summary>
+    public static LauncherRun Headless(LauncherSetup setup) => Start(setup, null, ["--headless", "--frames=3600"]);
+
+    public int ProcessId => _process.Id;
+
+    /// <summary>What the launcher wrote to its console so far: its log, and any error before the log opened.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The log lines this run wrote (the installation's log holds the earlier runs' too).</summary>
+    public IReadOnlyList<string> LogLines() => [.. _setup.LogLines().Skip(_linesBefore)];
+
+    /// <summary>Waits until a log line of this run contains <paramref name="text"/>; fails with the log when it does not come.</summary>
+    public void WaitForLine(string text, TimeSpan? timeout = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!LogLines().Any(line => line.Contains(text, StringComparison.Ordinal)))
+        {
+            if (_process.HasExited || watch.Elapsed > (timeout ?? TimeSpan.FromSeconds(60)))
+            {
+                Assert.Fail($"no log line with \"{text}\" ({(_process.HasExited ? $"the launcher exited with {_process.ExitCode}" : "timed out")}):\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits for the launcher to exit on its own and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(30)))
+        {
+            Assert.Fail($"the launcher did not exit:\n{Output}");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    private static LauncherRun Start(LauncherSetup setup, string? display, string[] hostOptions)
+    {
+        var start = new ProcessStartInfo(LauncherSetup.Launcher.Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var option in hostOptions.Append("--resources=" + setup.Resources).Append("--data=" + setup.Data))
+        {
+            start.ArgumentList.Add(option);
+        }
+        // The language variables that outrank LANG are cleared, so LANG alone decides.
+        foreach (var variable in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "SDL_VIDEODRIVER" })
+        {
+            start.Environment.Remove(variable);
+        }
+        start.Environment["LANG"] = Language;
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+        // Counted before the start, so every line of this run is its own.
+        var linesBefore = setup.LogLines().Count;
+        return new LauncherRun(setup, Process.Start(start) ?? throw new InvalidOperationException("the launcher did not start"), linesBefore);
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+}
