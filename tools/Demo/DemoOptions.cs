@@ -4,11 +4,12 @@ namespace Demo;
 public sealed record DemoOptions
 {
     public const string Usage = """
-        usage: ./run-demo [--reset] [--offline] [--overseas] [--full-speed] [launcher options]
+        usage: ./run-demo [--reset] [--offline] [--overseas] [--full-speed] [--state=DIR] [launcher options]
           --reset        forget the earlier runs: consent, server group, versions and the download cache
           --offline      both resource hosts refuse connections: the launcher restarts offline with its built-in version
           --overseas     the geolocation service places the user abroad (asked on a first run, or after --reset)
           --full-speed   serve the update at full loopback speed (by default it is paced, so the progress can be seen)
+          --state=DIR    keep the demo's state (DevHost's data, the launcher's persistent folder) in DIR, not artifacts/demo
           launcher options, passed on: --size=WIDTHxHEIGHT --screenshot=FILE.png --screenshot-frame=N
                          --quit-after-screenshot --frames=N --headless
         """;
@@ -22,6 +23,9 @@ public sealed record DemoOptions
     public bool FullSpeed { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Where the demo keeps its state; null for artifacts/demo in the repository.</summary>
+    public string? StateFolder { get; init; }
 
     /// <summary>Arguments for the launcher's desktop host.</summary>
     public IReadOnlyList<string> LauncherArguments { get; init; } = [];
@@ -39,6 +43,8 @@ public sealed record DemoOptions
                 "--overseas" => options with { Overseas = true },
                 "--full-speed" => options with { FullSpeed = true },
                 "--help" or "-h" => options with { ShowHelp = true },
+                _ when arg.StartsWith("--state=", StringComparison.Ordinal) && arg.Length > "--state=".Length
+                    => options with { StateFolder = Path.GetFullPath(arg["--state=".Length..]) },
                 _ when arg.StartsWith("--", StringComparison.Ordinal) => Pass(options, passed, arg),
                 _ => throw new ArgumentException($"unexpected argument \"{arg}\"\n{Usage}"),
             };

@@ -23,9 +23,13 @@ public static class DemoRun
     /// <summary>The desktop host's exit code when there is no display to open the window on.</summary>
     private const int NoDisplayExitCode = 69;
 
+    /// <summary>The launcher's persistent folder, under the demo's state folder.</summary>
+    public const string PersistentFolderName = "persistent";
+
     public static async Task<int> RunAsync(DemoOptions options, LauncherBuild launcher, RepositoryPaths repository)
     {
-        var persistent = Path.Combine(repository.DemoFolder, "persistent");
+        var state = options.StateFolder ?? repository.DemoFolder;
+        var persistent = Path.Combine(state, PersistentFolderName);
         if (options.Reset && Directory.Exists(persistent))
         {
             Directory.Delete(persistent, recursive: true);
@@ -33,7 +37,7 @@ public static class DemoRun
         }
         var firstRun = !Directory.Exists(persistent);
 
-        var data = DemoData.Create(Path.Combine(repository.DemoFolder, "devhost"), launcher, repository);
+        var data = DemoData.Create(Path.Combine(state, "devhost"), launcher, repository);
         Say($"built-in version {data.Versions.Builtin} ships with the launcher; {data.Versions.Builtin} and {data.Versions.Newer} are on the resource hosts ({data.HostRoot})");
         Say($"the version service names {data.Versions.Newer} for the application version {data.AppVersion}, with an update notice");
 

@@ -4,8 +4,9 @@ using System.Text;
 namespace EndToEnd.Support;
 
 /// <summary>
-/// One run of the launcher executable in a test's installation: in a window on a given X display, or on
-/// the headless host. The language is fixed (English), so runs do not depend on the machine's locale.
+/// One run of the launcher executable in a test's installation, in a window on a given X display or on the
+/// headless host, or one run of the demo command. The language is fixed (English), so runs do not depend on
+/// the machine's locale.
 /// </summary>
 internal sealed class LauncherRun : IDisposable
 {
@@ -13,12 +14,12 @@ internal sealed class LauncherRun : IDisposable
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
-    private readonly LauncherSetup _setup;
+    private readonly string _logPath;
     private readonly int _linesBefore;
 
-    private LauncherRun(LauncherSetup setup, Process process, int linesBefore)
+    private LauncherRun(string logPath, Process process, int linesBefore)
     {
-        _setup = setup;
+        _logPath = logPath;
         _process = process;
         _linesBefore = linesBefore;
         process.OutputDataReceived += (_, e) => Append(e.Data);
@@ -28,10 +29,16 @@ internal sealed class LauncherRun : IDisposable
     }
 
     /// <summary>Opens the launcher's window on <paramref name="display"/> (such as ":3").</summary>
-    public static LauncherRun InWindow(LauncherSetup setup, string display) => Start(setup, display, []);
+    public static LauncherRun InWindow(LauncherSetup setup, string display) => Start(LauncherSetup.Launcher.Executable, Options(setup), setup.LogPath, display);
 
     /// <summary>Runs the launcher on the headless host, for at most a minute of frames.</summary>
-    public static LauncherRun Headless(LauncherSetup setup) => Start(setup, null, ["--headless", "--frames=3600"]);
+    public static LauncherRun Headless(LauncherSetup setup)
+        => Start(LauncherSetup.Launcher.Executable, ["--headless", "--frames=3600", .. Options(setup)], setup.LogPath, null);
+
+    /// <summary>Runs the demo command (which runs the launcher in its window) with its state in <paramref name="stateFolder"/>.</summary>
+    public static LauncherRun Demo(string stateFolder, string display, params string[] options)
+        => Start(Path.Combine(AppContext.BaseDirectory, "Demo"), ["--state=" + stateFolder, .. options],
+            Path.Combine(stateFolder, global::Demo.DemoRun.PersistentFolderName, LogFile.Name), display);
 
     public int ProcessId => _process.Id;
 
@@ -48,7 +55,7 @@ internal sealed class LauncherRun : IDisposable
     }
 
     /// <summary>The log lines this run wrote (the installation's log holds the earlier runs' too).</summary>
-    public IReadOnlyList<string> LogLines() => [.. _setup.LogLines().Skip(_linesBefore)];
+    public IReadOnlyList<string> LogLines() => [.. LogFile.Lines(_logPath).Skip(_linesBefore)];
 
     /// <summary>Waits until a log line of this run contains <paramref name="text"/>; fails with the log when it does not come.</summary>
     public void WaitForLine(string text, TimeSpan? timeout = null)
@@ -79,20 +86,23 @@ internal sealed class LauncherRun : IDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            // The demo's launcher is its child: both end with the run.
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
         _process.Dispose();
     }
 
-    private static LauncherRun Start(LauncherSetup setup, string? display, string[] hostOptions)
+    private static string[] Options(LauncherSetup setup) => ["--resources=" + setup.Resources, "--data=" + setup.Data];
+
+    private static LauncherRun Start(string executable, string[] options, string logPath, string? display)
     {
-        var start = new ProcessStartInfo(LauncherSetup.Launcher.Executable)
+        var start = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var option in hostOptions.Append("--resources=" + setup.Resources).Append("--data=" + setup.Data))
+        foreach (var option in options)
         {
             start.ArgumentList.Add(option);
         }
@@ -111,8 +121,8 @@ internal sealed class LauncherRun : IDisposable
             start.Environment["DISPLAY"] = display;
         }
         // Counted before the start, so every line of this run is its own.
-        var linesBefore = setup.LogLines().Count;
-        return new LauncherRun(setup, Process.Start(start) ?? throw new InvalidOperationException("the launcher did not start"), linesBefore);
+        var linesBefore = LogFile.Lines(logPath).Count;
+        return new LauncherRun(logPath, Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start"), linesBefore);
     }
 
     private void Append(string? line)

@@ -36,7 +36,7 @@ internal sealed class LauncherSetup : IDisposable
     /// <summary>The persistent data folder (--data): preferences, download cache, log.</summary>
     public string Data { get; }
 
-    public string LogFile => Path.Combine(Data, "launcher.log");
+    public string LogPath => Path.Combine(Data, LogFile.Name);
 
     /// <summary>
     /// An installation that talks to DevHost's hosts only; <paramref name="resourceHost"/>, when given,
@@ -101,22 +101,7 @@ internal sealed class LauncherSetup : IDisposable
     }
 
     /// <summary>The log lines of every launch in this installation so far.</summary>
-    public IReadOnlyList<string> LogLines()
-    {
-        if (!File.Exists(LogFile))
-        {
-            return [];
-        }
-        // The launcher keeps writing while a test reads; share the file rather than wait for it.
-        using var stream = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-        {
-            lines.Add(line);
-        }
-        return lines;
-    }
+    public IReadOnlyList<string> LogLines() => LogFile.Lines(LogPath);
 
     public void Dispose()
     {

@@ -11,9 +11,8 @@ namespace EndToEnd.Window;
 internal static class WindowRoad
 {
     /// <summary>The first launch of a fresh installation against hosts that offer the newer version with its notice.</summary>
-    public static IReadOnlyList<string> FirstLaunch(PrivateDisplay display, LauncherSetup setup, Artefacts artefacts)
+    public static IReadOnlyList<string> FirstLaunch(PrivateDisplay display, LauncherRun run, Artefacts artefacts)
     {
-        using var run = LauncherRun.InWindow(setup, display.Name);
         var window = LaunchWindow.Find(display, run);
 
         window.WaitFor("consent", LaunchScreen.ShowsConsent, artefacts).Dispose();
@@ -33,9 +32,8 @@ internal static class WindowRoad
     }
 
     /// <summary>A later launch: no consent, no notice and nothing to download, so the main menu comes with no click at all.</summary>
-    public static IReadOnlyList<string> LaterLaunch(PrivateDisplay display, LauncherSetup setup, Artefacts artefacts, string stage)
+    public static IReadOnlyList<string> LaterLaunch(PrivateDisplay display, LauncherRun run, Artefacts artefacts, string stage)
     {
-        using var run = LauncherRun.InWindow(setup, display.Name);
         var window = LaunchWindow.Find(display, run);
         window.WaitFor(stage, s => LaunchScreen.ShowsMainMenu(s, NewerVersionChange.NewerBackground), artefacts).Dispose();
         window.Click(LaunchScreen.QuitButton);

@@ -28,13 +28,21 @@ public sealed class WindowRoadTests
         using var display = PrivateDisplay.Start();
         var artefacts = new Artefacts("window-devhost");
 
-        var first = WindowRoad.FirstLaunch(display, setup, artefacts);
+        IReadOnlyList<string> first;
+        using (var run = LauncherRun.InWindow(setup, display.Name))
+        {
+            first = WindowRoad.FirstLaunch(display, run, artefacts);
+        }
 
         StepLines.AssertInOrder(first, WindowRoad.UpdateSteps(hosts.Urls.Main, hosts.Urls.Fallback, hosts.Data));
         Assert.Contains($"SampleGame: package {hosts.Data.Versions.Newer}, home servers", first);
         Assert.Equal(hosts.Data.NewerBundles().Count, hosts.BundleRequests());
 
-        var second = WindowRoad.LaterLaunch(display, setup, artefacts, "second-launch-main-menu");
+        IReadOnlyList<string> second;
+        using (var run = LauncherRun.InWindow(setup, display.Name))
+        {
+            second = WindowRoad.LaterLaunch(display, run, artefacts, "second-launch-main-menu");
+        }
 
         StepLines.AssertInOrder(second, "热更{0}，开始热更", "CreateDownloader：0 0", "热更{0}，进入预加载资源", "热更{0}，热更完成，进入主菜单");
         Assert.DoesNotContain("热更{0}，开始下载", second);
@@ -54,7 +62,8 @@ public sealed class WindowRoadTests
         using var setup = LauncherSetup.For(hosts.Urls, resourceHost: nginx.BaseUrl);
         using var display = PrivateDisplay.Start();
 
-        var steps = WindowRoad.FirstLaunch(display, setup, new Artefacts("window-nginx"));
+        using var run = LauncherRun.InWindow(setup, display.Name);
+        var steps = WindowRoad.FirstLaunch(display, run, new Artefacts("window-nginx"));
 
         StepLines.AssertInOrder(steps, WindowRoad.UpdateSteps(nginx.BaseUrl, nginx.BaseUrl, hosts.Data));
         Assert.Contains($"SampleGame: package {hosts.Data.Versions.Newer}, home servers", steps);
