@@ -44,8 +44,12 @@ public static class DemoRun
         await using var devHost = await DevHostServer.StartAsync(HostOptions(options, data, repository));
         WarnOnSettingsMismatch(launcher, devHost.Urls);
         Say(firstRun
-            ? "first run: the launcher asks for consent, downloads the update and shows its notice"
+            ? "first run: the launcher asks for consent, then shows the update notice and downloads the update"
             : "the earlier run's consent, server group and download are kept: straight into the patch flow, nothing to download (--reset starts over)");
+        if (options.Offline)
+        {
+            Say("--offline: both resource hosts refuse connections; the launcher goes on with the version it has (on a first run, the built-in one)");
+        }
         if (options.Overseas && !firstRun)
         {
             Say("--overseas changes the answer of the geolocation service, which is asked only while no server group is stored: add --reset");
