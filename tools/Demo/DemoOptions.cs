@@ -8,7 +8,8 @@ public sealed record DemoOptions
           --reset        forget the earlier runs: consent, server group, versions and the download cache
           --offline      both resource hosts refuse connections: the launcher restarts offline with its built-in version
           --overseas     the geolocation service places the user abroad (asked on a first run, or after --reset)
-          --full-speed   serve the update at full loopback speed (by default it is paced, so the progress can be seen)
+          --full-speed   answer at full loopback speed (by default the version answer is held 1.5 s and the update
+                         paced, so the loading text and the download's progress can be seen)
           --state=DIR    keep the demo's state (DevHost's data, the launcher's persistent folder) in DIR, not artifacts/demo
           launcher options, passed on: --size=WIDTHxHEIGHT --screenshot=FILE.png --screenshot-frame=N
                          --quit-after-screenshot --frames=N --headless

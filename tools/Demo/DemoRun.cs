@@ -18,6 +18,9 @@ public static class DemoRun
     /// <summary>Slow enough to watch the progress of the update's few kilobytes, fast enough not to bore.</summary>
     private const int PacedBytesPerSecond = 600;
 
+    /// <summary>How long the version service holds its answer, so the loading panel's first step text can be read.</summary>
+    private const int PacedAnswerMilliseconds = 1500;
+
     private const string OverseasCountry = "US";
 
     /// <summary>The desktop host's exit code when there is no display to open the window on.</summary>
@@ -83,7 +86,12 @@ public static class DemoRun
             Geolocation = options.Overseas ? sample.Geolocation with { Country = OverseasCountry } : sample.Geolocation,
             Faults = options.FullSpeed
                 ? sample.Faults
-                : [.. sample.Faults, new FaultRule { Path = "*.bundle", Kind = FaultKind.Trickle, BytesPerSecond = PacedBytesPerSecond }],
+                :
+                [
+                    .. sample.Faults,
+                    new FaultRule { Host = HostRole.Service, Path = "/strip/*", Kind = FaultKind.Delay, DelayMs = PacedAnswerMilliseconds },
+                    new FaultRule { Path = "*.bundle", Kind = FaultKind.Trickle, BytesPerSecond = PacedBytesPerSecond },
+                ],
         };
     }
 

@@ -7,7 +7,7 @@ namespace EndToEnd.Support;
 
 /// <summary>
 /// DevHost on free loopback ports, serving the sample package as the demo publishes it: the built-in and
-/// the newer version on both resource hosts, and the version service naming the newer one.
+/// the newer version on both resource hosts, and the version service naming the newer one in an encrypted answer.
 /// </summary>
 internal sealed class SampleHosts : IAsyncDisposable
 {
@@ -34,7 +34,8 @@ internal sealed class SampleHosts : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory("launcher-e2e-hosts-").FullName;
         var data = DemoData.Create(Path.Combine(folder, "devhost"), LauncherBuild.Current, RepositoryPaths.Current);
         var log = new ConcurrentQueue<string>();
-        var server = await DevHostServer.StartAsync(new DevHostOptions { DataFolder = data.Folder, Log = log.Enqueue });
+        // Encrypted answers, as the demo's DevHost and a real version service give them.
+        var server = await DevHostServer.StartAsync(new DevHostOptions { DataFolder = data.Folder, Log = log.Enqueue, Version = new VersionSettings { Encrypt = true } });
         return new SampleHosts(folder, data, server, log);
     }
 

@@ -28,7 +28,7 @@ internal static class WindowRoad
         window.WaitFor("main-menu", s => LaunchScreen.ShowsMainMenu(s, NewerVersionChange.NewerBackground), artefacts).Dispose();
         window.Click(LaunchScreen.QuitButton);
         Assert.Equal(0, run.WaitForExit());
-        return StepLines.Of(run.LogLines());
+        return CleanSteps(run);
     }
 
     /// <summary>A later launch: no consent, no notice and nothing to download, so the main menu comes with no click at all.</summary>
@@ -38,7 +38,15 @@ internal static class WindowRoad
         window.WaitFor(stage, s => LaunchScreen.ShowsMainMenu(s, NewerVersionChange.NewerBackground), artefacts).Dispose();
         window.Click(LaunchScreen.QuitButton);
         Assert.Equal(0, run.WaitForExit());
-        return StepLines.Of(run.LogLines());
+        return CleanSteps(run);
+    }
+
+    // A launch on this road meets no failure: not one error line.
+    private static IReadOnlyList<string> CleanSteps(LauncherRun run)
+    {
+        var lines = run.LogLines();
+        Assert.DoesNotContain(lines, line => line.Contains(" [error] ", StringComparison.Ordinal));
+        return StepLines.Of(lines);
     }
 
     /// <summary>The step lines of a launch that downloads the newer version from these hosts, in order.</summary>
