@@ -44,14 +44,18 @@ public sealed record DemoOptions
                 "--overseas" => options with { Overseas = true },
                 "--full-speed" => options with { FullSpeed = true },
                 "--help" or "-h" => options with { ShowHelp = true },
-                _ when arg.StartsWith("--state=", StringComparison.Ordinal) && arg.Length > "--state=".Length
-                    => options with { StateFolder = Path.GetFullPath(arg["--state=".Length..]) },
+                _ when arg.StartsWith("--state", StringComparison.Ordinal) => options with { StateFolder = StateFolderOf(arg) },
                 _ when arg.StartsWith("--", StringComparison.Ordinal) => Pass(options, passed, arg),
                 _ => throw new ArgumentException($"unexpected argument \"{arg}\"\n{Usage}"),
             };
         }
         return options with { LauncherArguments = passed };
     }
+
+    private static string StateFolderOf(string arg)
+        => arg.StartsWith("--state=", StringComparison.Ordinal) && arg.Length > "--state=".Length
+            ? Path.GetFullPath(arg["--state=".Length..])
+            : throw new ArgumentException($"--state needs a folder (--state=DIR)\n{Usage}");
 
     private static DemoOptions Pass(DemoOptions options, List<string> passed, string arg)
     {

@@ -40,8 +40,6 @@ internal sealed class LauncherRun : IDisposable
         => Start(Path.Combine(AppContext.BaseDirectory, "Demo"), ["--state=" + stateFolder, .. options],
             Path.Combine(stateFolder, global::Demo.DemoRun.PersistentFolderName, LogFile.Name), display);
 
-    public int ProcessId => _process.Id;
-
     /// <summary>What the launcher wrote to its console so far: its log, and any error before the log opened.</summary>
     public string Output
     {

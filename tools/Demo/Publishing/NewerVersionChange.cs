@@ -15,9 +15,9 @@ public static class NewerVersionChange
     /// <summary>The main menu's background colour in the newer version: a deep teal, plainly not the built-in navy.</summary>
     public const string NewerBackground = "#0F3B3A";
 
-    public const string SceneLocation = "Assets/MainPackage/Scenes/Main.scene";
+    private const string SceneLocation = "Assets/MainPackage/Scenes/Main.scene";
 
-    public const string MenuTextsLocation = "Assets/MainPackage/Menu/MenuTexts.json";
+    private const string MenuTextsLocation = "Assets/MainPackage/Menu/MenuTexts.json";
 
     private const string BackgroundObject = "Background";
 
@@ -39,11 +39,6 @@ public static class NewerVersionChange
             SetSubtitle(texts, "en", $"Main Menu · updated to {version}");
         });
     }
-
-    /// <summary>The main menu's background colour as the content folder's scene sets it.</summary>
-    public static string Background(string contentFolder)
-        => (string?)BackgroundFields(Read(Path.Combine(contentFolder, SceneLocation)))["color"]
-            ?? throw new InvalidDataException($"The main scene in {contentFolder} gives its \"{BackgroundObject}\" no colour.");
 
     private static JsonObject BackgroundFields(JsonObject scene)
     {
