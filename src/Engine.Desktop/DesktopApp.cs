@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Ui;
 
 namespace Engine.Desktop;
@@ -77,6 +78,10 @@ public static class DesktopApp
 
     private static void RunLoop(WindowOptions options, UiScreen screen, Action runFrame, Action<string> saveScreenshot)
     {
+        // An interrupt or a termination request ends the run as closing the window does, so components
+        // get their quit step; a second one, while the first is still being handled, ends the process at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
         var frame = 0;
         while (!AppInfo.QuitRequested)
         {
@@ -98,5 +103,11 @@ public static class DesktopApp
         }
         // A quit asked here, after a frame, still gives components their quit step (once per process).
         World.NotifyQuitting();
+    }
+
+    private static void AskToQuit(PosixSignalContext context)
+    {
+        context.Cancel = !AppInfo.QuitRequested;
+        AppInfo.Quit();
     }
 }

@@ -58,6 +58,32 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_termination_signal_ends_the_run_with_the_quit_step(string signal)
+    {
+        var start = new ProcessStartInfo(Path.Combine(SampleScene.Folder, "UiSample"))
+        {
+            ArgumentList = { "--headless" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        // Long enough for the loop to be running; the signal must end it, not the start-up.
+        Assert.False(process.WaitForExit(1500), "the sample ended before the signal");
+        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+
+        Assert.True(process.WaitForExit(30_000), "the sample did not end");
+        Assert.True(process.ExitCode == 0, await errors);
+        Assert.Contains("Sample quitting", await output, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--size=big")]
     [InlineData("--screenshot")]
     [InlineData("--screenshot-frame=0")]

@@ -8,6 +8,9 @@ public static class AppInfo
     private static string? _persistentDataPath;
     private static string? _version;
 
+    // Written from a signal handler's thread as well as the main thread.
+    private static volatile bool _quitRequested;
+
     /// <summary>The application version: a build setting when the host gives one, else the entry assembly's informational version.</summary>
     public static string Version
     {
@@ -51,12 +54,12 @@ public static class AppInfo
     }
 
     /// <summary>True once quitting has been asked for; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => _quitRequested;
 
     /// <summary>Observes opened URLs instead of starting a browser (tests); null restores the browser.</summary>
     public static Action<Uri>? UrlOpenedOverride { get; set; }
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => _quitRequested = true;
 
     /// <summary>Opens an http or https URL in the external browser; anything else is refused with a warning.</summary>
     public static bool OpenUrl(string url)
@@ -87,7 +90,7 @@ public static class AppInfo
 
     internal static void Reset()
     {
-        QuitRequested = false;
+        _quitRequested = false;
         UrlOpenedOverride = null;
         ScreenWidth = 1280;
         ScreenHeight = 720;
