@@ -7,7 +7,7 @@ namespace TestSupport;
 
 /// <summary>
 /// A real nginx serving a folder on 127.0.0.1 and an ephemeral port, with its own generated config,
-/// logs and temp folders under a temp directory, started and stopped by the test.
+/// logs and temp folders, so it runs beside any system nginx; started and stopped by a test or a benchmark.
 /// </summary>
 public sealed class NginxHost : IDisposable
 {
@@ -23,30 +23,39 @@ public sealed class NginxHost : IDisposable
 
     public string BaseUrl { get; }
 
+    // Debian puts nginx in /usr/sbin, which a non-root PATH may lack.
     public static string? FindExecutable() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Append("/usr/sbin")
             .Select(dir => Path.Combine(dir, "nginx")).FirstOrDefault(File.Exists);
 
     /// <param name="bytesPerSecond">Rate limit per connection, so that a test can stop a transfer midway; 0 for none.</param>
     /// <param name="limitedExtension">When given (such as ".bundle"), only files with that extension are rate-limited.</param>
-    public static NginxHost Start(string root, string folder, int bytesPerSecond = 0, string? limitedExtension = null)
+    /// <param name="workers">Worker processes; more than one (for throughput) runs a master process over them.</param>
+    /// <param name="accessLog">Whether requests are logged for <see cref="AccessLog"/>; off for throughput.</param>
+    public static NginxHost Start(string root, string folder, int bytesPerSecond = 0, string? limitedExtension = null, int workers = 1, bool accessLog = true)
     {
+        var program = FindExecutable() ?? throw new InvalidOperationException("nginx is not installed (scripts/setup installs it)");
         var limit = limitedExtension is null
             ? $"limit_rate {bytesPerSecond};"
             : $"location ~ {Regex.Escape(limitedExtension)}$ {{ limit_rate {bytesPerSecond}; }}";
+        var master = workers > 1 ? "on" : "off";
+        var log = accessLog ? $"access_log {folder}/access.log ranges;" : "access_log off;";
         Directory.CreateDirectory(folder);
         var port = FreePort();
         var config = Path.Combine(folder, "nginx.conf");
         File.WriteAllText(config, $$"""
             daemon off;
-            master_process off;
-            worker_processes 1;
+            master_process {{master}};
+            worker_processes {{workers}};
             pid {{folder}}/nginx.pid;
             error_log {{folder}}/error.log warn;
-            events { worker_connections 256; }
+            events { worker_connections 1024; }
             http {
               log_format ranges '$uri $status "$http_range"';
-              access_log {{folder}}/access.log ranges;
+              {{log}}
+              sendfile on;
+              tcp_nopush on;
+              keepalive_requests 100000;
               client_body_temp_path {{folder}}/body;
               proxy_temp_path {{folder}}/proxy;
               fastcgi_temp_path {{folder}}/fastcgi;
@@ -60,7 +69,7 @@ public sealed class NginxHost : IDisposable
               }
             }
             """);
-        var process = Process.Start(new ProcessStartInfo(FindExecutable()!, ["-p", folder, "-c", config, "-e", Path.Combine(folder, "error.log")])
+        var process = Process.Start(new ProcessStartInfo(program, ["-p", folder, "-c", config, "-e", Path.Combine(folder, "error.log")])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -109,7 +118,8 @@ public sealed class NginxHost : IDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            // With the master gone its workers leave too.
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
         _process.Dispose();

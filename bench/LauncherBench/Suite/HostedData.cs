@@ -1,12 +1,13 @@
 using LauncherBench.Data;
 using LauncherBench.Tools;
+using TestSupport;
 
 namespace LauncherBench.Suite;
 
 /// <summary>The download measures' version, written once per run, served by one nginx, and the key its manifest is signed with.</summary>
 public sealed class HostedData : IDisposable
 {
-    private HostedData(HostedVersion version, NginxServer nginx, string keyFile)
+    private HostedData(HostedVersion version, NginxHost nginx, string keyFile)
     {
         Version = version;
         Nginx = nginx;
@@ -14,7 +15,7 @@ public sealed class HostedData : IDisposable
     }
 
     public HostedVersion Version { get; }
-    public NginxServer Nginx { get; }
+    public NginxHost Nginx { get; }
     public string KeyFile { get; }
 
     public static HostedData Create(WorkFolder work, Scale scale)
@@ -24,7 +25,7 @@ public sealed class HostedData : IDisposable
         var version = HostedVersion.Publish(hosted, "1", BundleFiles.Write(hosted, sizes, seed: 100_000));
         var keyFile = Path.Combine(work.Path, "public-key.txt");
         File.WriteAllText(keyFile, version.PublicKey);
-        return new HostedData(version, NginxServer.Start(hosted, work.Sub("nginx")), keyFile);
+        return new HostedData(version, NginxHost.Start(hosted, work.Sub("nginx"), workers: 4, accessLog: false), keyFile);
     }
 
     public void Dispose() => Nginx.Dispose();
