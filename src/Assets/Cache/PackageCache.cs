@@ -37,15 +37,11 @@ public sealed class PackageCache
     public string PartPath(BundleEntry bundle) => SafeNames.JoinInside(TempFolder, bundle.FileName + PartSuffix);
 
     /// <summary>The names of all verified bundle files, read with one directory scan.</summary>
-    public HashSet<string> ListBundleFiles()
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        if (!Directory.Exists(BundlesFolder))
-            return names;
-        foreach (var path in Directory.EnumerateFiles(BundlesFolder))
-            names.Add(Path.GetFileName(path));
-        return names;
-    }
+    public HashSet<string> ListBundleFiles() => EnumerateBundleFiles().ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The names of the verified bundle files as the directory scan finds them, none kept.</summary>
+    internal IEnumerable<string> EnumerateBundleFiles() =>
+        Directory.Exists(BundlesFolder) ? Directory.EnumerateFiles(BundlesFolder).Select(Path.GetFileName).OfType<string>() : [];
 
     /// <summary>Moves a finished download into place. The caller has checked its size and hash.</summary>
     internal void CommitVerifiedPart(string partPath, BundleEntry bundle) =>
@@ -65,14 +61,23 @@ public sealed class PackageCache
         AtomicFile.Write(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version)), manifest);
     }
 
-    /// <summary>The cached manifest and signature of a version, or null when either is missing.</summary>
-    public (byte[] Manifest, byte[] Signature)? ReadManifest(string packageName, string version)
+    /// <summary>The paths of the cached manifest and signature of a version, or null when either is missing.</summary>
+    public (string Manifest, string Signature)? FindManifest(string packageName, string version)
     {
         var manifest = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version));
         var signature = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version));
-        if (!File.Exists(manifest) || !File.Exists(signature))
-            return null;
-        return (File.ReadAllBytes(manifest), File.ReadAllBytes(signature));
+        return File.Exists(manifest) && File.Exists(signature) ? (manifest, signature) : null;
+    }
+
+    /// <summary>
+    /// A file beside the manifest for the manifest of a version while it downloads; one left by a
+    /// killed run is overwritten. <see cref="ManifestDownload.Keep"/> renames it into place.
+    /// </summary>
+    internal ManifestDownload StartManifestDownload(string packageName, string version)
+    {
+        Directory.CreateDirectory(ManifestsFolder);
+        var manifest = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version));
+        return new ManifestDownload(manifest, SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version)));
     }
 
     public void DeleteManifest(string packageName, string version)

@@ -1,4 +1,5 @@
 using Assets.Cache;
+using Assets.Format;
 
 namespace Assets.Download;
 
@@ -6,9 +7,11 @@ namespace Assets.Download;
 /// Runs the downloads of a list on background tasks, at most the given number of files at a
 /// time. The first file that fails for good stops the others; its failure is kept for the caller.
 /// Each file that enters the cache is reported at once, so that a stop midway loses none of them.
+/// A file's URLs are asked of the remote-URL hook when its download starts, so that a list of
+/// 100,000 files does not hold 200,000 URLs.
 /// </summary>
-internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCache cache, int filesAtATime, int retries, TimeSpan stallTimeout,
-    Action<string>? onCommitted = null)
+internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrls urls, PackageCache cache, int filesAtATime, int retries,
+    TimeSpan stallTimeout, Action<string>? onCommitted = null)
 {
     private int _next = -1;
     private DownloadFailure? _failure;
@@ -45,11 +48,12 @@ internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCa
         int index;
         while (!stop.IsCancellationRequested && (index = Interlocked.Increment(ref _next)) < items.Count)
         {
-            var download = new BundleFileDownload(items[index], cache, retries + 1, stallTimeout, Counters);
+            var bundle = items[index];
             try
             {
-                await download.RunAsync(stop.Token).ConfigureAwait(false);
-                onCommitted?.Invoke(items[index].Bundle.FileName);
+                var item = new DownloadItem(bundle, urls.GetRemoteMainURL(bundle.FileName), urls.GetRemoteFallbackURL(bundle.FileName));
+                await new BundleFileDownload(item, cache, retries + 1, stallTimeout, Counters).RunAsync(stop.Token).ConfigureAwait(false);
+                onCommitted?.Invoke(bundle.FileName);
             }
             catch (DownloadFailedException e)
             {
@@ -61,7 +65,7 @@ internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCa
             }
             catch (Exception e)
             {
-                await FailAsync(stop, new DownloadFailure(items[index].Bundle.FileName, e.Message)).ConfigureAwait(false);
+                await FailAsync(stop, new DownloadFailure(bundle.FileName, e.Message)).ConfigureAwait(false);
             }
         }
     }
@@ -76,11 +80,11 @@ internal sealed class DownloadBatch(IReadOnlyList<DownloadItem> items, PackageCa
     private void CheckDiskSpace()
     {
         long needed = 0;
-        foreach (var item in items)
+        foreach (var bundle in items)
         {
-            var part = cache.PartPath(item.Bundle);
-            var have = File.Exists(part) ? Math.Min(new FileInfo(part).Length, item.Bundle.Size) : 0;
-            needed += item.Bundle.Size - have;
+            var part = cache.PartPath(bundle);
+            var have = File.Exists(part) ? Math.Min(new FileInfo(part).Length, bundle.Size) : 0;
+            needed += bundle.Size - have;
         }
         var available = DiskSpace.AvailableBytes(cache.Folder);
         if (needed > available)

@@ -1,22 +1,60 @@
 using Assets.Format;
+using Assets.Storage;
 
 namespace Assets.Download;
 
 /// <summary>
-/// The bundles of a manifest that neither the cache nor the built-in copy holds. Both sets are
-/// read once by the caller, so this is one hash lookup per bundle, whatever the manifest's size.
+/// The bundles of a manifest that neither the cache nor the built-in copy holds, each file once.
+/// Both sets are read once by the caller, so this is one hash lookup per bundle, whatever the manifest's size.
 /// </summary>
 public static class DownloadList
 {
+    /// <summary>The same against sets of file names; a hash set of strings is searched without making a name per bundle.</summary>
     public static List<BundleEntry> Missing(PackageManifest manifest, IReadOnlySet<string> cachedFiles, IReadOnlySet<string> builtinFiles)
     {
+        var cached = NameLookup.For(cachedFiles);
+        var builtin = NameLookup.For(builtinFiles);
         var missing = new List<BundleEntry>();
-        var taken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var bundle in manifest.Bundles)
+        Span<char> name = stackalloc char[ContentId.FileNameLength];
+        for (var i = 0; i < manifest.BundleCount; i++)
         {
-            if (!cachedFiles.Contains(bundle.FileName) && !builtinFiles.Contains(bundle.FileName) && taken.Add(bundle.FileName))
-                missing.Add(bundle);
+            if (manifest.RepeatsFile(i))
+                continue;
+            ReadOnlySpan<char> fileName = manifest.TryGetContentId(i, out var id) ? id.WriteFileName(name) : manifest.FileNameOf(i);
+            if (!cached.Contains(fileName) && !builtin.Contains(fileName))
+                missing.Add(manifest.BundleAt(i));
         }
         return missing;
+    }
+
+    /// <summary>The numbers of the missing bundles in the manifest, in its order; no record or name is made on the way.</summary>
+    internal static int[] MissingBundles(PackageManifest manifest, BundleFileSet cachedFiles, BundleFileSet builtinFiles)
+    {
+        var missing = new List<int>();
+        for (var i = 0; i < manifest.BundleCount; i++)
+        {
+            if (!manifest.RepeatsFile(i) && !cachedFiles.Contains(manifest, i) && !builtinFiles.Contains(manifest, i))
+                missing.Add(i);
+        }
+        return [.. missing];
+    }
+
+    /// <summary>Membership of a name given as characters: through the set's span lookup where it has one, else through a string.</summary>
+    private readonly struct NameLookup
+    {
+        private readonly IReadOnlySet<string> _set;
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>>? _spans;
+
+        private NameLookup(IReadOnlySet<string> set)
+        {
+            _set = set;
+            if (set is HashSet<string> hashed && hashed.TryGetAlternateLookup<ReadOnlySpan<char>>(out var spans))
+                _spans = spans;
+        }
+
+        public static NameLookup For(IReadOnlySet<string> set) => new(set);
+
+        public bool Contains(ReadOnlySpan<char> name) =>
+            _set.Count > 0 && (_spans is { } spans ? spans.Contains(name) : _set.Contains(name.ToString()));
     }
 }

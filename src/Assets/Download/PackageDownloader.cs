@@ -18,14 +18,17 @@ public sealed class PackageDownloader : AssetOperation
     private long _reportedBytes = -1;
     private int _reportedFiles = -1;
 
-    internal PackageDownloader(AssetPackage package, IReadOnlyList<DownloadItem> items, PackageCache? cache,
-        Action<string>? onCommitted, int filesAtATime, int retryCount, TimeSpan stallTimeout)
+    /// <summary>A downloader with nothing to fetch.</summary>
+    internal PackageDownloader(AssetPackage package) => _package = package;
+
+    internal PackageDownloader(AssetPackage package, ManifestBundles bundles, IRemoteUrls urls, PackageCache cache,
+        Action<string> onCommitted, int filesAtATime, int retryCount, TimeSpan stallTimeout)
     {
         _package = package;
-        TotalFileCount = items.Count;
-        TotalBytes = items.Sum(i => i.Bundle.Size);
-        if (items.Count > 0)
-            _batch = new DownloadBatch(items, cache!, filesAtATime, retryCount, stallTimeout, onCommitted);
+        TotalFileCount = bundles.Count;
+        TotalBytes = bundles.TotalBytes;
+        if (bundles.Count > 0)
+            _batch = new DownloadBatch(bundles, urls, cache, filesAtATime, retryCount, stallTimeout, onCommitted);
     }
 
     public int TotalFileCount { get; }

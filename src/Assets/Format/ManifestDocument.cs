@@ -2,7 +2,10 @@ using System.Text.Json.Serialization;
 
 namespace Assets.Format;
 
-/// <summary>The manifest exactly as it is stored as JSON; checked and turned into a <see cref="PackageManifest"/> by <see cref="ManifestReader"/>.</summary>
+/// <summary>
+/// The manifest exactly as <see cref="ManifestWriter"/> stores it as JSON. <see cref="ManifestReader"/> reads the same
+/// property names straight into a <see cref="PackageManifest"/>, without this object model.
+/// </summary>
 internal sealed class ManifestDocument
 {
     public int FormatVersion { get; set; }
@@ -29,7 +32,6 @@ internal sealed class AssetDocument
     public List<string>? Tags { get; set; }
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = false,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = false)]
 [JsonSerializable(typeof(ManifestDocument))]
 internal sealed partial class ManifestJsonContext : JsonSerializerContext;

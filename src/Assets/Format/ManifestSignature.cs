@@ -16,6 +16,10 @@ public static class ManifestSignature
     public static bool Verify(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, ECDsa publicKey) =>
         publicKey.VerifyData(manifest, signature, HashAlgorithmName.SHA256, Format);
 
+    /// <summary>Checks a signature against the SHA-256 of the manifest bytes, for a manifest that was hashed as it streamed.</summary>
+    internal static bool VerifyHash(ReadOnlySpan<byte> manifestSha256, ReadOnlySpan<byte> signature, ECDsa publicKey) =>
+        publicKey.VerifyHash(manifestSha256, signature, Format);
+
     /// <summary>Reads a public key from its base64 text and refuses any key that is not on P-256.</summary>
     public static ECDsa ImportPublicKey(string base64)
     {

@@ -1,52 +1,39 @@
+using System.Collections;
+
 namespace Assets.Format;
 
-/// <summary>One bundle of a package version: a zip archive named by the SHA-256 of its bytes.</summary>
-public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, uint Crc32, string[] Tags);
-
-/// <summary>One asset: its location (also its entry name inside the bundle), its bundle and its tags.</summary>
-public sealed record AssetEntry(string Location, string Bundle, string[] Tags);
-
 /// <summary>
-/// The verified, validated manifest of one package version, with lookups built once so that
-/// loads and the download list never scan the lists.
+/// The verified, validated manifest of one package version. It is held in columns (a name, a
+/// 32-byte hash, a size, a CRC and a shared tag set per bundle; a location, a bundle number and a
+/// tag set per asset) rather than as objects per entry, so that a manifest of 100,000 bundles is
+/// some 15 MB in a few arrays; <see cref="BundleEntry"/> and <see cref="AssetEntry"/> records are
+/// made when asked for. The lookups are built once, so loads and the download list never scan.
 /// </summary>
 public sealed class PackageManifest
 {
     public const int CurrentFormatVersion = 1;
 
-    private readonly Dictionary<string, BundleEntry> _bundlesByName;
-    private readonly Dictionary<string, AssetEntry> _assetsByLocation;
+    private readonly ManifestColumns _columns;
 
-    private PackageManifest(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets,
-        Dictionary<string, BundleEntry> bundlesByName, Dictionary<string, AssetEntry> assetsByLocation)
+    internal PackageManifest(string packageName, string packageVersion, ManifestColumns columns)
     {
         PackageName = packageName;
         PackageVersion = packageVersion;
-        Bundles = bundles;
-        Assets = assets;
-        _bundlesByName = bundlesByName;
-        _assetsByLocation = assetsByLocation;
+        _columns = columns;
+        Bundles = new EntryList<BundleEntry>(columns.BundleNames.Count, BundleAt);
+        Assets = new EntryList<AssetEntry>(columns.AssetLocations.Count, AssetAt);
     }
 
-    /// <summary>Builds the lookups; refuses duplicate names and assets of unknown bundles.</summary>
+    /// <summary>Builds a manifest from records; refuses duplicate names and assets of unknown bundles.</summary>
     internal static PackageManifest Create(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets)
     {
-        var where = $"manifest of {packageName} {packageVersion}";
-        var bundlesByName = new Dictionary<string, BundleEntry>(bundles.Length, StringComparer.Ordinal);
+        var builder = new ManifestBuilder(packageName, packageVersion,
+            new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => b.Name.Length), assets.Sum(a => a.Location.Length)));
         foreach (var bundle in bundles)
-        {
-            if (!bundlesByName.TryAdd(bundle.Name, bundle))
-                throw new PackageFormatException($"{where} lists the bundle \"{bundle.Name}\" twice");
-        }
-        var assetsByLocation = new Dictionary<string, AssetEntry>(assets.Length, StringComparer.Ordinal);
+            builder.AddBundle(bundle);
         foreach (var asset in assets)
-        {
-            if (!bundlesByName.ContainsKey(asset.Bundle))
-                throw new PackageFormatException($"{where}: asset \"{asset.Location}\" names the unknown bundle \"{asset.Bundle}\"");
-            if (!assetsByLocation.TryAdd(asset.Location, asset))
-                throw new PackageFormatException($"{where} lists the asset \"{asset.Location}\" twice");
-        }
-        return new PackageManifest(packageName, packageVersion, bundles, assets, bundlesByName, assetsByLocation);
+            builder.AddAsset(asset.Location, asset.Bundle, asset.Tags);
+        return builder.Build();
     }
 
     public string PackageName { get; }
@@ -54,7 +41,66 @@ public sealed class PackageManifest
     public IReadOnlyList<BundleEntry> Bundles { get; }
     public IReadOnlyList<AssetEntry> Assets { get; }
 
-    public BundleEntry? FindBundle(string name) => _bundlesByName.GetValueOrDefault(name);
+    public BundleEntry? FindBundle(string name) => _columns.BundleNames.IndexOf(name) is >= 0 and var index ? BundleAt(index) : null;
 
-    public AssetEntry? FindAsset(string location) => _assetsByLocation.GetValueOrDefault(location);
+    public AssetEntry? FindAsset(string location) => _columns.AssetLocations.IndexOf(location) is >= 0 and var index ? AssetAt(index) : null;
+
+    internal int BundleCount => _columns.BundleNames.Count;
+
+    internal BundleEntry BundleAt(int index)
+    {
+        var c = _columns;
+        var (fileName, sha256) = c.Plain.TryGetValue(index, out var plain) ? plain : (c.Ids[index].ToFileName(), c.Ids[index].ToHex());
+        return new BundleEntry(c.BundleNames.StringAt(index), fileName, c.Sizes[index], sha256, c.Crcs[index], c.TagSets[c.BundleTags[index]]);
+    }
+
+    internal AssetEntry AssetAt(int index)
+    {
+        var c = _columns;
+        return new AssetEntry(c.AssetLocations.StringAt(index), c.BundleNames.StringAt(c.AssetBundles[index]), c.TagSets[c.AssetTags[index]]);
+    }
+
+    /// <summary>The hash that names the bundle's file; false for a bundle whose file is not named by its hash (editor simulation).</summary>
+    internal bool TryGetContentId(int bundle, out ContentId id)
+    {
+        id = _columns.Ids[bundle];
+        return !_columns.Plain.ContainsKey(bundle);
+    }
+
+    internal string FileNameOf(int bundle) => TryGetContentId(bundle, out var id) ? id.ToFileName() : _columns.Plain[bundle].FileName;
+
+    internal long SizeOf(int bundle) => _columns.Sizes[bundle];
+
+    /// <summary>True when an earlier bundle has the same file (the same bytes under another name): it is fetched and kept once.</summary>
+    internal bool RepeatsFile(int bundle) => _columns.RepeatedFiles.Contains(bundle);
+
+    internal bool BundleHasAnyTag(int bundle, IReadOnlySet<string> tags) => _columns.TagSets[_columns.BundleTags[bundle]].Any(tags.Contains);
+
+    /// <summary>The assets that carry the tag, in manifest order; the tag is looked up once per distinct tag set, not once per asset.</summary>
+    internal IEnumerable<AssetEntry> AssetsWithTag(string tag)
+    {
+        var c = _columns;
+        var matches = c.TagSets.Select(set => set.Contains(tag)).ToArray();
+        for (var i = 0; i < c.AssetLocations.Count; i++)
+        {
+            if (matches[c.AssetTags[i]])
+                yield return AssetAt(i);
+        }
+    }
+
+    /// <summary>A read-only list whose items are made on each access.</summary>
+    private sealed class EntryList<T>(int count, Func<int, T> make) : IReadOnlyList<T>
+    {
+        public int Count => count;
+
+        public T this[int index] => (uint)index < (uint)count ? make(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<T> GetEnumerator()
+        {
+            for (var i = 0; i < count; i++)
+                yield return make(i);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

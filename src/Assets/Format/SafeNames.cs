@@ -22,11 +22,14 @@ public static class SafeNames
     }
 
     /// <summary>The file name a bundle must carry: the lower-case hex SHA-256 of its bytes, then ".bundle".</summary>
-    public static string BundleFileName(string sha256) => sha256 + ".bundle";
+    public static string BundleFileName(string sha256) => sha256 + BundleSuffix;
 
-    public static bool IsSha256Hex(string? text)
+    internal const string BundleSuffix = ".bundle";
+
+    /// <summary>64 lower-case hex digits; a null string is none.</summary>
+    public static bool IsSha256Hex(ReadOnlySpan<char> text)
     {
-        if (text is null || text.Length != 64)
+        if (text.Length != 64)
             return false;
         foreach (var c in text)
         {
@@ -40,22 +43,25 @@ public static class SafeNames
     /// An asset location: a relative path of '/'-separated segments, none empty, "." or "..",
     /// without back-slashes, drive colons or control characters.
     /// </summary>
-    public static bool IsLocation(string? location)
+    public static bool IsLocation(ReadOnlySpan<char> location)
     {
-        if (string.IsNullOrEmpty(location) || location.Length > 1024)
+        if (location.IsEmpty || location.Length > MaxLocationLength)
             return false;
         foreach (var c in location)
         {
             if (char.IsControl(c) || c is '\\' or ':')
                 return false;
         }
-        foreach (var segment in location.Split('/'))
+        foreach (var range in location.Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            var segment = location[range];
+            if (segment.IsEmpty || segment is "." or "..")
                 return false;
         }
         return true;
     }
+
+    internal const int MaxLocationLength = 1024;
 
     /// <summary>Joins a checked file name to a folder and proves the result is still inside it.</summary>
     public static string JoinInside(string folder, string fileName)

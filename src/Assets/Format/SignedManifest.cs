@@ -12,4 +12,24 @@ public static class SignedManifest
             throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
         return ManifestReader.Parse(manifest, packageName, version);
     }
+
+    /// <summary>
+    /// The same from a seekable stream, which is never in memory whole: a first read hashes it (and
+    /// counts its entries), the signature is checked against that hash, and a second read, hashed
+    /// again, makes the manifest; bytes that changed between the two reads are refused.
+    /// </summary>
+    internal static PackageManifest Open(Stream manifest, ReadOnlySpan<byte> signature, ECDsa publicKey, string packageName, string version)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var start = manifest.Position;
+        var size = ManifestSurvey.Count(new JsonWindow(manifest, sha));
+        var signed = sha.GetHashAndReset();
+        if (!ManifestSignature.VerifyHash(signed, signature, publicKey))
+            throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
+        manifest.Position = start;
+        var opened = ManifestReader.Parse(new JsonWindow(manifest, sha), size, packageName, version);
+        if (!sha.GetHashAndReset().AsSpan().SequenceEqual(signed))
+            throw new PackageFormatException($"the manifest of {packageName} {version} changed while it was read");
+        return opened;
+    }
 }

@@ -1,4 +1,4 @@
-using Assets.Cache;
+using Assets.Download;
 using Assets.Format;
 using Assets.Storage;
 using Engine;
@@ -15,6 +15,9 @@ public sealed class AssetPackage
 {
     private AssetOperation? _initialization;
     private PackageStorage? _storage;
+
+    /// <summary>The download list that the background work which made the manifest active left, so that <see cref="CreateDownloader"/> need not scan the manifest.</summary>
+    private DownloadPlan? _downloadPlan;
 
     internal AssetPackage(string packageName, int concurrentLoads)
     {
@@ -60,11 +63,16 @@ public sealed class AssetPackage
             _initialization = Refuse($"cannot initialise {PackageName}: {e.Message}");
             return Start(_initialization);
         }
-        var operation = new TaskOperation<PackageManifest?>($"the initialisation of {PackageName}", null, storage.InitializeAsync, manifest =>
+        var operation = new TaskOperation<(PackageManifest? Manifest, DownloadPlan? Plan)>($"the initialisation of {PackageName}", null, async cancel =>
+        {
+            var manifest = await storage.InitializeAsync(cancel).ConfigureAwait(false);
+            return (manifest, manifest is null ? null : storage.Plan(manifest));
+        }, result =>
         {
             _storage = storage;
             Bundles = new BundlePool(storage);
-            ActiveManifest = manifest;
+            ActiveManifest = result.Manifest;
+            _downloadPlan = result.Plan;
             Mode = parameters.Mode;
         });
         _initialization = operation;
@@ -100,10 +108,16 @@ public sealed class AssetPackage
         var storage = _storage!;
         var manifestUrls = storage.RemoteUrls(PackageFileNames.Manifest(PackageName, packageVersion));
         var signatureUrls = storage.RemoteUrls(PackageFileNames.Signature(PackageName, packageVersion));
-        return Start(new TaskOperation<PackageManifest>($"the manifest update of {PackageName} to {packageVersion}",
-            TimeSpan.FromSeconds(timeoutSeconds),
-            cancel => storage.LoadManifestAsync(packageVersion, manifestUrls, signatureUrls, cancel),
-            manifest => ActiveManifest = manifest));
+        return Start(new TaskOperation<(PackageManifest Manifest, DownloadPlan? Plan)>($"the manifest update of {PackageName} to {packageVersion}",
+            TimeSpan.FromSeconds(timeoutSeconds), async cancel =>
+            {
+                var manifest = await storage.LoadManifestAsync(packageVersion, manifestUrls, signatureUrls, cancel).ConfigureAwait(false);
+                return (manifest, storage.Plan(manifest));
+            }, result =>
+            {
+                ActiveManifest = result.Manifest;
+                _downloadPlan = result.Plan;
+            }));
     }
 
     /// <summary>
@@ -114,12 +128,10 @@ public sealed class AssetPackage
     {
         if (!IsReady || ActiveManifest is null)
             throw new InvalidOperationException($"the package {PackageName} has no active manifest; initialise it and update its manifest first");
-        if (_storage is HostStorage host)
-        {
-            var items = host.DownloadItems(host.Missing(ActiveManifest));
-            return new PackageDownloader(this, items, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
-        }
-        return new PackageDownloader(this, [], null, null, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
+        if (_storage is not HostStorage host)
+            return new PackageDownloader(this);
+        var missing = new ManifestBundles(ActiveManifest, host.StillMissing(_downloadPlan, ActiveManifest));
+        return new PackageDownloader(this, missing, host.Remote, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
     }
 
     /// <summary>Deletes cached files by mode; for <see cref="ClearCacheMode.BundleFilesByTags"/> the parameter is a tag or a list of tags.</summary>
@@ -138,7 +150,7 @@ public sealed class AssetPackage
 
     /// <summary>The infos of every asset that carries the tag, in manifest order.</summary>
     public AssetInfo[] GetAssetInfosByTag(string tag) =>
-        ActiveManifest is null ? [] : [.. ActiveManifest.Assets.Where(a => a.Tags.Contains(tag)).Select(Info)];
+        ActiveManifest is null ? [] : [.. ActiveManifest.AssetsWithTag(tag).Select(Info)];
 
     public AssetInfo GetAssetInfo(string location) =>
         ActiveManifest?.FindAsset(location) is { } asset
@@ -187,6 +199,7 @@ public sealed class AssetPackage
         _storage = null;
         _initialization = null;
         ActiveManifest = null;
+        _downloadPlan = null;
         Mode = null;
     }
 

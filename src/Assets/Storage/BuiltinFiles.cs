@@ -26,7 +26,7 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
         var signature = SafeNames.JoinInside(Root, PackageFileNames.Signature(packageName, version));
         if (!File.Exists(manifest) || !File.Exists(signature))
             throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
-        return trust.Open(File.ReadAllBytes(manifest), File.ReadAllBytes(signature), packageName, version);
+        return trust.OpenFiles(manifest, signature, packageName, version);
     }
 
     public BundleArchive OpenBundle(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)

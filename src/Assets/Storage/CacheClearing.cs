@@ -17,14 +17,15 @@ internal sealed class CacheClearing(PackageCache cache, CachedFileIndex index, s
                 DeleteParts(_ => true);
                 break;
             case ClearCacheMode.UnusedBundleFiles:
-                var used = RequireActive(active, mode).Bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+                var used = BundleFileSet.Of(RequireActive(active, mode));
                 DeleteBundles(name => !used.Contains(name));
                 DeleteParts(part => !used.Contains(Path.GetFileNameWithoutExtension(part)));
                 break;
             case ClearCacheMode.BundleFilesByTags:
                 var tags = Tags(parameter);
-                var tagged = RequireActive(active, mode).Bundles.Where(b => b.Tags.Any(tags.Contains)).Select(b => b.FileName)
-                    .ToHashSet(StringComparer.Ordinal);
+                var manifest = RequireActive(active, mode);
+                var tagged = BundleFileSet.Of(Enumerable.Range(0, manifest.BundleCount).Where(b => manifest.BundleHasAnyTag(b, tags))
+                    .Select(manifest.FileNameOf));
                 DeleteBundles(tagged.Contains);
                 break;
             case ClearCacheMode.AllManifestFiles:
@@ -53,7 +54,7 @@ internal sealed class CacheClearing(PackageCache cache, CachedFileIndex index, s
 
     private void DeleteBundles(Func<string, bool> which)
     {
-        foreach (var name in cache.ListBundleFiles().Where(which))
+        foreach (var name in cache.EnumerateBundleFiles().Where(which))
             Try(name, () =>
             {
                 index.Remove(name);

@@ -2,32 +2,42 @@ namespace Assets.Storage;
 
 /// <summary>
 /// The names of the verified bundle files in the cache, kept in memory so that the download list
-/// is a pure memory computation on the main thread. Downloads add to it from their background tasks.
+/// is a pure memory computation. Downloads add to it from their background tasks. It counts its
+/// changes and the times names left it, so that a download list made earlier can tell whether it
+/// still holds, holds but for files that have arrived since, or may have missed a file.
 /// </summary>
 internal sealed class CachedFileIndex
 {
-    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+    private BundleFileSet _names = new();
+    private IndexStamp _stamp;
 
     public void Load(IEnumerable<string> names)
     {
+        var loaded = BundleFileSet.Of(names);
         lock (_gate)
         {
-            _names.Clear();
-            _names.UnionWith(names);
+            _names = loaded;
+            _stamp = _stamp.Removed();
         }
     }
 
     public void Add(string name)
     {
         lock (_gate)
+        {
             _names.Add(name);
+            _stamp = _stamp.Added();
+        }
     }
 
     public void Remove(string name)
     {
         lock (_gate)
-            _names.Remove(name);
+        {
+            if (_names.Remove(name))
+                _stamp = _stamp.Removed();
+        }
     }
 
     public bool Contains(string name)
@@ -36,10 +46,18 @@ internal sealed class CachedFileIndex
             return _names.Contains(name);
     }
 
-    /// <summary>Runs a read over the names while no download can change them.</summary>
-    public T Read<T>(Func<IReadOnlySet<string>, T> read)
+    /// <summary>Runs a read over the names, with the index's stamp, while no download can change them.</summary>
+    public T Read<T>(Func<BundleFileSet, IndexStamp, T> read)
     {
         lock (_gate)
-            return read(_names);
+            return read(_names, _stamp);
     }
+}
+
+/// <summary>How often a <see cref="CachedFileIndex"/> has changed, and how often by losing names.</summary>
+internal readonly record struct IndexStamp(long Changes, long Removals)
+{
+    public IndexStamp Added() => this with { Changes = Changes + 1 };
+
+    public IndexStamp Removed() => new(Changes + 1, Removals + 1);
 }

@@ -12,26 +12,27 @@ namespace Assets.Storage;
 internal sealed class HostStorage(string packageName, BuiltinFiles builtin, PackageCache cache, IRemoteUrls remote, ManifestTrust trust)
     : PackageStorage(packageName)
 {
-    private IReadOnlySet<string> _builtinFiles = new HashSet<string>();
+    private BundleFileSet _builtinFiles = new();
     private PackageManifest? _builtinManifest;
 
     public PackageCache Cache { get; } = cache;
     public CachedFileIndex Index { get; } = new();
+    public IRemoteUrls Remote { get; } = remote;
 
     public override Task<PackageManifest?> InitializeAsync(CancellationToken cancel)
     {
         Cache.EnsureFolders();
-        Index.Load(Cache.ListBundleFiles());
+        Index.Load(Cache.EnumerateBundleFiles());
         if (builtin.Exists)
         {
             _builtinManifest = builtin.LoadManifest(builtin.ReadVersion());
-            _builtinFiles = _builtinManifest.Bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+            _builtinFiles = BundleFileSet.Of(_builtinManifest);
         }
         return Task.FromResult(_builtinManifest);
     }
 
     public override IReadOnlyList<string> RemoteUrls(string fileName) =>
-        [remote.GetRemoteMainURL(fileName), remote.GetRemoteFallbackURL(fileName)];
+        [Remote.GetRemoteMainURL(fileName), Remote.GetRemoteFallbackURL(fileName)];
 
     public override async Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel)
     {
@@ -42,11 +43,11 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
     public override async Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
         IReadOnlyList<string> signatureUrls, CancellationToken cancel)
     {
-        if (Cache.ReadManifest(PackageName, version) is var (cachedManifest, cachedSignature))
+        if (Cache.FindManifest(PackageName, version) is var (cachedManifest, cachedSignature))
         {
             try
             {
-                return trust.Open(cachedManifest, cachedSignature, PackageName, version);
+                return trust.OpenFiles(cachedManifest, cachedSignature, PackageName, version);
             }
             catch (PackageFormatException e)
             {
@@ -64,11 +65,7 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         {
             try
             {
-                var manifest = await RemoteFetch.GetAsync([manifestUrl], MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
-                var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
-                var opened = trust.Open(manifest, signature, PackageName, version);
-                KeepManifest(version, manifest, signature);
-                return opened;
+                return await FetchManifestAsync(version, manifestUrl, signatureUrl, cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (e is RemoteFileException or PackageFormatException)
             {
@@ -79,11 +76,41 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         throw failures.Any(e => e is PackageFormatException) ? new PackageFormatException(message) : new RemoteFileException(message);
     }
 
-    private void KeepManifest(string version, byte[] manifest, byte[] signature)
+    /// <summary>
+    /// Streams a host's manifest into the cache's download file, checks and reads it from there, and
+    /// keeps it; so the manifest is never in memory whole. Where the cache cannot be written, the
+    /// manifest is fetched into memory instead and used all the same.
+    /// </summary>
+    private async Task<PackageManifest> FetchManifestAsync(string version, string manifestUrl, string signatureUrl, CancellationToken cancel)
+    {
+        ManifestDownload download;
+        try
+        {
+            download = Cache.StartManifestDownload(PackageName, version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep the manifest of {PackageName} {version} in the cache: {e.Message}");
+            var manifest = await RemoteFetch.GetAsync([manifestUrl], MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
+            var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
+            return trust.Open(manifest, signature, PackageName, version);
+        }
+        using (download)
+        {
+            await RemoteFetch.GetIntoAsync([manifestUrl], download.Stream, MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
+            var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
+            download.Stream.Position = 0;
+            var opened = trust.Open(download.Stream, signature, PackageName, version);
+            KeepManifest(version, download, signature);
+            return opened;
+        }
+    }
+
+    private void KeepManifest(string version, ManifestDownload download, byte[] signature)
     {
         try
         {
-            Cache.WriteManifest(PackageName, version, manifest, signature);
+            download.Keep(signature);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -111,11 +138,21 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         throw new PackageFormatException($"bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} is not downloaded");
     }
 
-    public override List<BundleEntry> Missing(PackageManifest manifest) =>
-        Index.Read(cached => DownloadList.Missing(manifest, cached, _builtinFiles));
+    /// <summary>The download list of a manifest as the cache stands now; made on the background task that made the manifest active.</summary>
+    public override DownloadPlan Plan(PackageManifest manifest) =>
+        Index.Read((cached, stamp) => new DownloadPlan(manifest, DownloadList.MissingBundles(manifest, cached, _builtinFiles), stamp));
 
-    public List<DownloadItem> DownloadItems(IEnumerable<BundleEntry> bundles) =>
-        [.. bundles.Select(b => new DownloadItem(b, remote.GetRemoteMainURL(b.FileName), remote.GetRemoteFallbackURL(b.FileName)))];
+    /// <summary>
+    /// The bundles of the manifest that are still to fetch, from its plan where that is of use: as it
+    /// stands while the cache index has not changed since; less what has arrived meanwhile (a lookup
+    /// per listed bundle) while no file has left it; otherwise the list is made anew.
+    /// </summary>
+    public int[] StillMissing(DownloadPlan? plan, PackageManifest manifest) => Index.Read((cached, stamp) =>
+        plan is null || plan.Manifest != manifest || plan.Index.Removals != stamp.Removals
+            ? DownloadList.MissingBundles(manifest, cached, _builtinFiles)
+            : plan.Index == stamp
+                ? plan.Missing
+                : [.. plan.Missing.Where(bundle => !cached.Contains(manifest, bundle))]);
 
     public override Task ClearAsync(ClearCacheMode mode, object? parameter, PackageManifest? active, CancellationToken cancel) =>
         Task.Run(() => new CacheClearing(Cache, Index, PackageName).Clear(mode, parameter, active), cancel);

@@ -10,4 +10,19 @@ internal sealed class ManifestTrust(string publicKey)
         using var key = ManifestSignature.ImportPublicKey(publicKey);
         return SignedManifest.Open(manifest, signature, key, packageName, version);
     }
+
+    /// <summary>A manifest being downloaded to a file, from the start of the stream: checked and read without loading it whole.</summary>
+    public PackageManifest Open(Stream manifest, byte[] signature, string packageName, string version)
+    {
+        using var key = ManifestSignature.ImportPublicKey(publicKey);
+        return SignedManifest.Open(manifest, signature, key, packageName, version);
+    }
+
+    /// <summary>A manifest file and its signature file, the manifest streamed.</summary>
+    public PackageManifest OpenFiles(string manifestPath, string signaturePath, string packageName, string version)
+    {
+        var signature = File.ReadAllBytes(signaturePath);
+        using var manifest = new FileStream(manifestPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        return Open(manifest, signature, packageName, version);
+    }
 }

@@ -1,11 +1,12 @@
+using Assets.Download;
 using Assets.Format;
 
 namespace Assets.Storage;
 
 /// <summary>
 /// The file systems of one initialised package, by play mode: where its version, manifests and
-/// bundles come from. The async members run on background tasks and touch no main-thread state;
-/// <see cref="RemoteUrls"/> and <see cref="Missing"/> are called on the main thread.
+/// bundles come from. The async members and <see cref="Plan"/> run on background tasks and touch no main-thread state;
+/// <see cref="RemoteUrls"/> is called on the main thread.
 /// </summary>
 internal abstract class PackageStorage(string packageName)
 {
@@ -33,8 +34,8 @@ internal abstract class PackageStorage(string packageName)
     /// <summary>Opens a bundle that has been verified, with entries checked against the manifest.</summary>
     public abstract Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel);
 
-    /// <summary>The bundles that must be downloaded before the manifest's assets can load.</summary>
-    public virtual List<BundleEntry> Missing(PackageManifest manifest) => [];
+    /// <summary>The bundles that must be downloaded before the manifest's assets can load; null for a mode that downloads nothing.</summary>
+    public virtual DownloadPlan? Plan(PackageManifest manifest) => null;
 
     /// <summary>Removes cached files; modes without a cache have nothing to remove.</summary>
     public virtual Task ClearAsync(ClearCacheMode mode, object? parameter, PackageManifest? active, CancellationToken cancel) =>

@@ -3,18 +3,31 @@ using Assets.Download;
 
 namespace Assets.Storage;
 
-/// <summary>Small whole-file fetches (version files, manifests, web bundles) into memory, with a size limit.</summary>
+/// <summary>Whole-file fetches (version files, manifests, web bundles) into memory or into a stream, with a size limit.</summary>
 internal static class RemoteFetch
 {
+    private const int BufferSize = 64 * 1024;
+
     /// <summary>Tries each URL in turn (the same URL once); the error names every failed try.</summary>
     public static async Task<byte[]> GetAsync(IReadOnlyList<string> urls, long maxBytes, bool bypassCache, CancellationToken cancel)
+    {
+        using var memory = new MemoryStream();
+        await GetIntoAsync(urls, memory, maxBytes, bypassCache, cancel).ConfigureAwait(false);
+        // A body whose length was announced fills its buffer exactly; then no copy is made.
+        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+    }
+
+    /// <summary>The same into a stream, which each try starts anew; the stream is left at the end of the body.</summary>
+    public static async Task GetIntoAsync(IReadOnlyList<string> urls, Stream target, long maxBytes, bool bypassCache, CancellationToken cancel)
     {
         var errors = new List<string>();
         foreach (var url in urls.Distinct(StringComparer.Ordinal))
         {
             try
             {
-                return await GetOneAsync(url, maxBytes, bypassCache, cancel).ConfigureAwait(false);
+                target.SetLength(0);
+                await GetOneAsync(url, target, maxBytes, bypassCache, cancel).ConfigureAwait(false);
+                return;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or RemoteFileException or InvalidOperationException or UriFormatException)
             {
@@ -24,7 +37,7 @@ internal static class RemoteFetch
         throw new RemoteFileException(string.Join("; ", errors));
     }
 
-    private static async Task<byte[]> GetOneAsync(string url, long maxBytes, bool bypassCache, CancellationToken cancel)
+    private static async Task GetOneAsync(string url, Stream target, long maxBytes, bool bypassCache, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (bypassCache)
@@ -32,21 +45,24 @@ internal static class RemoteFetch
         using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new RemoteFileException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
-        if (response.Content.Headers.ContentLength > maxBytes)
+        var length = response.Content.Headers.ContentLength;
+        if (length > maxBytes)
             throw new RemoteFileException($"{url} is larger than the {maxBytes} bytes allowed");
+        if (target is MemoryStream memory && length is { } announced)
+            memory.Capacity = (int)announced;
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var memory = new MemoryStream();
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[BufferSize];
+        long received = 0;
         int read;
         while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > maxBytes)
+            if (received + read > maxBytes)
                 throw new RemoteFileException($"{url} is larger than the {maxBytes} bytes allowed");
-            memory.Write(buffer, 0, read);
+            await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            received += read;
         }
-        if (response.Content.Headers.ContentLength is { } length && memory.Length != length)
-            throw new RemoteFileException($"truncated body from {url}: {memory.Length} of {length} bytes");
-        return memory.ToArray();
+        if (length is { } expected && received != expected)
+            throw new RemoteFileException($"truncated body from {url}: {received} of {expected} bytes");
     }
 }
 

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using System.Text;
+using Assets.Download;
 using Assets.Format;
 
 namespace Assets.Tests.Building;
@@ -42,5 +44,121 @@ public sealed class ManifestReaderTests
         var error = Assert.Throws<PackageFormatException>(() => ManifestReader.Parse(Encoding.UTF8.GetBytes(json), "P", "1"));
 
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Assets_may_come_before_their_bundles_and_names_may_be_escaped()
+    {
+        var json = $$"""
+            {"assets":[{"location":"Assets/\u0061.txt","bundle":"\u0062","tags":["T"]}],
+             "bundles":[{"name":"b","fileName":"{{Sha}}\u002ebundle","size":3,"sha256":"{{Sha}}","crc32":7,"tags":null}],
+             "packageVersion":"1","packageName":"P","formatVersion":1}
+            """;
+
+        var manifest = ManifestReader.Parse(Encoding.UTF8.GetBytes(json), "P", "1");
+
+        Assert.Equal(new AssetEntry("Assets/a.txt", "b", ["T"]), manifest.FindAsset("Assets/a.txt")!, AssetComparer.Instance);
+        Assert.Equal((Sha + ".bundle", Sha, 3L, 7u), (manifest.Bundles[0].FileName, manifest.Bundles[0].Sha256, manifest.Bundles[0].Size, manifest.Bundles[0].Crc32));
+    }
+
+    /// <summary>A stream that hands out a few bytes per read, so that every token of the manifest lands across a refill of the reading window.</summary>
+    private sealed class TricklingStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, 7));
+    }
+
+    [Fact]
+    public void A_manifest_read_from_a_trickling_stream_is_the_one_written()
+    {
+        var bundles = Enumerable.Range(0, 300).Select(i => Entry($"bundle_{i}", i % 3 == 0 ? ["Preload", "T" + i % 2] : [])).ToList();
+        // A tag longer than the reading window, so that the window has to grow for it.
+        var assets = bundles.Select((b, i) => new AssetEntry($"Assets/{i}.txt", b.Name, i == 7 ? [new string('x', 70_000)] : b.Tags)).ToList();
+        var json = ManifestWriter.ToJson("P", "1", bundles, assets);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+        var manifest = SignedManifest.Open(new TricklingStream(json), ManifestSignature.Sign(json, key), key, "P", "1");
+
+        Assert.Equal(bundles, manifest.Bundles, BundleComparer.Instance);
+        Assert.Equal(assets, manifest.Assets, AssetComparer.Instance);
+        Assert.Equal(assets[7], manifest.FindAsset(assets[7].Location)!, AssetComparer.Instance);
+        Assert.Equal(assets.Where(a => a.Tags.Contains("T1")).Select(a => a.Location), manifest.AssetsWithTag("T1").Select(a => a.Location));
+    }
+
+    [Fact]
+    public void A_streamed_manifest_is_checked_against_its_signature_and_against_changes_while_it_is_read()
+    {
+        var json = ManifestWriter.ToJson("P", "1", [Entry("b", [])], []);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var signature = ManifestSignature.Sign(json, key);
+        // Still a well-formed manifest, so that only the hash can tell.
+        var changed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(json).Replace("\"name\":\"b\"", "\"name\":\"c\"", StringComparison.Ordinal));
+
+        var forged = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new MemoryStream(changed), signature, key, "P", "1"));
+        var swapped = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new SwappingStream(json, changed), signature, key, "P", "1"));
+
+        Assert.Contains("signature", forged.Message, StringComparison.Ordinal);
+        Assert.Contains("changed while it was read", swapped.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Gives the first bytes on the first pass and other bytes once it has been rewound, as a file replaced between two reads would.</summary>
+    private sealed class SwappingStream(byte[] first, byte[] second) : MemoryStream(first)
+    {
+        private bool _rewound;
+
+        public override long Position
+        {
+            get => base.Position;
+            set
+            {
+                _rewound = true;
+                base.Position = value;
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var read = base.Read(buffer, offset, count);
+            if (_rewound)
+                second.AsSpan((int)Position - read, read).CopyTo(buffer.AsSpan(offset));
+            return read;
+        }
+    }
+
+    [Fact]
+    public void Bundles_of_the_same_file_are_downloaded_once()
+    {
+        var a = Entry("a", []);
+        var manifest = ManifestReader.Parse(ManifestWriter.ToJson("P", "1", [a, a with { Name = "copy" }, Entry("c", [])], []), "P", "1");
+
+        var missing = DownloadList.Missing(manifest, new HashSet<string>(), new HashSet<string>());
+
+        Assert.Equal(["a", "c"], missing.Select(b => b.Name));
+    }
+
+    private static BundleEntry Entry(string name, string[] tags)
+    {
+        var sha = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)));
+        return new BundleEntry(name, SafeNames.BundleFileName(sha), name.Length, sha, (uint)name.Length * 31, tags);
+    }
+
+    /// <summary>Entries compared by value, tags included (records compare their tag arrays by reference).</summary>
+    private sealed class BundleComparer : IEqualityComparer<BundleEntry>
+    {
+        public static readonly BundleComparer Instance = new();
+
+        public bool Equals(BundleEntry? x, BundleEntry? y) =>
+            x is not null && y is not null && x with { Tags = [] } == y with { Tags = [] } && x.Tags.SequenceEqual(y.Tags);
+
+        public int GetHashCode(BundleEntry entry) => entry.Name.GetHashCode(StringComparison.Ordinal);
+    }
+
+    private sealed class AssetComparer : IEqualityComparer<AssetEntry>
+    {
+        public static readonly AssetComparer Instance = new();
+
+        public bool Equals(AssetEntry? x, AssetEntry? y) =>
+            x is not null && y is not null && (x.Location, x.Bundle) == (y.Location, y.Bundle) && x.Tags.SequenceEqual(y.Tags);
+
+        public int GetHashCode(AssetEntry entry) => entry.Location.GetHashCode(StringComparison.Ordinal);
     }
 }

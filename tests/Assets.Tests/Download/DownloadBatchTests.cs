@@ -31,13 +31,12 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         _temp.Dispose();
     }
 
-    private DownloadItem Item(BundleEntry bundle) =>
-        new(bundle, $"{_main.BaseUrl}/{bundle.FileName}", $"{_fallback.BaseUrl}/{bundle.FileName}");
+    private TestUrls Urls => new(_main.BaseUrl, _fallback.BaseUrl);
 
     private async Task<DownloadBatch> RunAsync(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null,
         CancellationToken cancel = default)
     {
-        var batch = new DownloadBatch([.. bundles.Select(Item)], cache ?? Cache, filesAtATime: 4, retries, Stall);
+        var batch = new DownloadBatch([.. bundles], Urls, cache ?? Cache, filesAtATime: 4, retries, Stall);
         await batch.RunAsync(cancel);
         return batch;
     }
@@ -130,7 +129,7 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         var big = TestBundles.Write(HostFolder, "big", 400 * 1024);
         _main.SetFault(big.FileName, HostFault.Slow);
         using var stop = new CancellationTokenSource();
-        var first = new DownloadBatch([.. small.Append(big).Select(Item)], Cache, filesAtATime: 4, retries: 1, Stall);
+        var first = new DownloadBatch([.. small.Append(big)], Urls, Cache, filesAtATime: 4, retries: 1, Stall);
         var running = first.RunAsync(stop.Token);
         var watch = Stopwatch.StartNew();
         while (first.Counters.Files < small.Length || first.Counters.Bytes < small.Sum(s => s.Size) + 64 * 1024)
@@ -209,7 +208,7 @@ public sealed class DownloadBatchTests : IAsyncLifetime
             var cache = new PackageCache(Path.Combine(mount, "Pkg"));
             var bundle = TestBundles.Write(HostFolder, "b", 300 * 1024);
             _main.SetFault(bundle.FileName, HostFault.Slow);
-            var batch = new DownloadBatch([Item(bundle)], cache, filesAtATime: 1, retries: 2, Stall);
+            var batch = new DownloadBatch([bundle], Urls, cache, filesAtATime: 1, retries: 2, Stall);
             var running = batch.RunAsync(CancellationToken.None);
             while (batch.Counters.Bytes == 0 && !running.IsCompleted)
                 await Task.Delay(5);

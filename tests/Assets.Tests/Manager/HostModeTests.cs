@@ -150,6 +150,31 @@ public sealed class HostModeTests : AssetWorldTest
     }
 
     [Fact]
+    public void A_downloader_after_a_failed_one_lists_only_what_has_not_arrived()
+    {
+        var package = ReadyHostPackage();
+        var manifest = Package.Open("1");
+        var broken = manifest.FindBundle("texts")!.FileName;
+        Main.SetFault("1/" + broken, HostFault.NotFound);
+        Fallback.SetFault("1/" + broken, HostFault.NotFound);
+        var first = package.CreateDownloader(1, 0, 5);
+        first.Begin();
+        Assert.Equal(OperationStatus.Failed, Await(first).Status);
+        Main.ClearFaults();
+        Fallback.ClearFaults();
+
+        var second = package.CreateDownloader(1, 0, 5);
+
+        var cached = CachedBundles().Select(Path.GetFileName).ToHashSet();
+        var left = manifest.Bundles.Where(b => !cached.Contains(b.FileName)).ToList();
+        Assert.Contains(left, b => b.FileName == broken);
+        Assert.Equal((left.Count, left.Sum(b => b.Size)), (second.TotalFileCount, second.TotalBytes));
+        second.Begin();
+        AssertSucceeded(Await(second));
+        Assert.Equal(0, package.CreateDownloader(1, 0, 5).TotalFileCount);
+    }
+
+    [Fact]
     public void A_download_killed_midway_resumes_after_a_restart_without_fetching_finished_files()
     {
         var (manifest, big) = BuildVersionWithBigBundle();

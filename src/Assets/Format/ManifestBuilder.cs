@@ -1,0 +1,148 @@
+namespace Assets.Format;
+
+/// <summary>
+/// Collects the entries of a manifest into columns as they are read, refusing duplicate names, and
+/// checks at the end that every asset names a listed bundle (the asset list may come first).
+/// </summary>
+internal sealed class ManifestBuilder(string packageName, string packageVersion, ManifestSize size)
+{
+    private readonly TextTable _bundleNames = new(size.BundleCapacity, size.NameCapacity);
+    private readonly Column<ContentId> _ids = new(size.BundleCapacity);
+    private readonly Column<long> _sizes = new(size.BundleCapacity);
+    private readonly Column<uint> _crcs = new(size.BundleCapacity);
+    private readonly Column<int> _bundleTags = new(size.BundleCapacity);
+    private readonly Dictionary<int, (string FileName, string Sha256)> _plain = [];
+    private readonly TextTable _locations = new(size.AssetCapacity, size.LocationCapacity);
+    private readonly Column<int> _assetBundles = new(size.AssetCapacity);
+    private readonly Column<int> _assetTags = new(size.AssetCapacity);
+    private readonly List<(int Asset, string Bundle)> _unresolved = [];
+    private readonly List<string[]> _tagSets = [[]];
+    private readonly Dictionary<string[], int> _tagSetNumbers = new(TagSetComparer.Instance) { [[]] = 0 };
+
+    public string Where { get; } = $"manifest of {packageName} {packageVersion}";
+
+    /// <summary>A bundle whose file is named by its hash, as every built package's are.</summary>
+    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags)
+    {
+        AddName(name);
+        _ids.Add(id);
+        AddRest(size, crc, tags);
+    }
+
+    /// <summary>Any bundle record; one whose file name is not its hash's (as the editor simulation makes) is kept as it stands.</summary>
+    public void AddBundle(BundleEntry bundle)
+    {
+        if (ContentId.TryParseHex(bundle.Sha256, out var id) && bundle.FileName == SafeNames.BundleFileName(bundle.Sha256))
+        {
+            AddBundle(bundle.Name, id, bundle.Size, bundle.Crc32, bundle.Tags);
+            return;
+        }
+        var index = AddName(bundle.Name);
+        _ids.Add(default);
+        _plain.Add(index, (bundle.FileName, bundle.Sha256));
+        AddRest(bundle.Size, bundle.Crc32, bundle.Tags);
+    }
+
+    /// <summary>An asset; its bundle's name is kept as a string only while the bundle list has not been read.</summary>
+    public void AddAsset(ReadOnlySpan<char> location, ReadOnlySpan<char> bundle, IReadOnlyList<string> tags)
+    {
+        if (!_locations.TryAdd(location, out var index))
+            throw new PackageFormatException($"{Where} lists the asset \"{location}\" twice");
+        var bundleIndex = _bundleNames.IndexOf(bundle);
+        if (bundleIndex < 0)
+            _unresolved.Add((index, bundle.ToString()));
+        _assetBundles.Add(bundleIndex);
+        _assetTags.Add(TagSet(tags));
+    }
+
+    public PackageManifest Build()
+    {
+        foreach (var (asset, bundle) in _unresolved)
+        {
+            var index = _bundleNames.IndexOf(bundle);
+            if (index < 0)
+                throw new PackageFormatException($"{Where}: asset \"{_locations[asset]}\" names the unknown bundle \"{bundle}\"");
+            _assetBundles[asset] = index;
+        }
+        var ids = _ids.ToArray();
+        return new PackageManifest(packageName, packageVersion, new ManifestColumns
+        {
+            BundleNames = _bundleNames,
+            Ids = ids,
+            Sizes = _sizes.ToArray(),
+            Crcs = _crcs.ToArray(),
+            BundleTags = _bundleTags.ToArray(),
+            Plain = _plain,
+            RepeatedFiles = RepeatedFiles(ids),
+            AssetLocations = _locations,
+            AssetBundles = _assetBundles.ToArray(),
+            AssetTags = _assetTags.ToArray(),
+            TagSets = [.. _tagSets],
+        });
+    }
+
+    /// <summary>
+    /// The bundles whose file an earlier bundle has: found by sorting the bundle numbers by file,
+    /// which takes a number per bundle rather than a set of every hash.
+    /// </summary>
+    private HashSet<int> RepeatedFiles(ContentId[] ids)
+    {
+        var repeated = new HashSet<int>();
+        var order = Enumerable.Range(0, ids.Length).Where(i => !_plain.ContainsKey(i)).ToArray();
+        Array.Sort(order, (x, y) => ids[x] == ids[y] ? x.CompareTo(y) : ids[x].CompareTo(ids[y]));
+        for (var k = 1; k < order.Length; k++)
+        {
+            if (ids[order[k]] == ids[order[k - 1]])
+                repeated.Add(order[k]);
+        }
+        var plainFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (index, (fileName, _)) in _plain.OrderBy(p => p.Key))
+        {
+            if (!plainFiles.Add(fileName))
+                repeated.Add(index);
+        }
+        return repeated;
+    }
+
+    private int AddName(ReadOnlySpan<char> name)
+    {
+        if (!_bundleNames.TryAdd(name, out var index))
+            throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
+        return index;
+    }
+
+    private void AddRest(long size, uint crc, IReadOnlyList<string> tags)
+    {
+        _sizes.Add(size);
+        _crcs.Add(crc);
+        _bundleTags.Add(TagSet(tags));
+    }
+
+    /// <summary>The number of the tag set, which is stored once however many entries carry it.</summary>
+    private int TagSet(IReadOnlyList<string> tags)
+    {
+        if (tags.Count == 0)
+            return 0;
+        string[] set = [.. tags];
+        if (_tagSetNumbers.TryGetValue(set, out var number))
+            return number;
+        _tagSets.Add(set);
+        _tagSetNumbers.Add(set, _tagSets.Count - 1);
+        return _tagSets.Count - 1;
+    }
+
+    private sealed class TagSetComparer : IEqualityComparer<string[]>
+    {
+        public static readonly TagSetComparer Instance = new();
+
+        public bool Equals(string[]? x, string[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(string[] tags)
+        {
+            var hash = new HashCode();
+            foreach (var tag in tags)
+                hash.Add(tag, StringComparer.Ordinal);
+            return hash.ToHashCode();
+        }
+    }
+}

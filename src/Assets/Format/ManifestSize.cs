@@ -1,0 +1,22 @@
+namespace Assets.Format;
+
+/// <summary>
+/// The entry counts of a manifest and the length of its bundle names and asset locations (in UTF-8
+/// bytes, which are no fewer than their characters), counted ahead of its reading.
+/// </summary>
+internal readonly record struct ManifestSize(int Bundles, int Assets, int NameCharacters, int LocationCharacters)
+{
+    /// <summary>
+    /// Entries beyond this are not allocated ahead (about 60 MB of columns): a signed but faulty manifest
+    /// of millions of empty entries fails on its first entry rather than on the memory it asked for.
+    /// </summary>
+    private const int MostAhead = 1 << 20;
+
+    public int BundleCapacity => Math.Min(Bundles, MostAhead);
+
+    public int AssetCapacity => Math.Min(Assets, MostAhead);
+
+    public int NameCapacity => Math.Min(NameCharacters, MostAhead * 16);
+
+    public int LocationCapacity => Math.Min(LocationCharacters, MostAhead * 64);
+}
