@@ -4,9 +4,8 @@ using Engine.Desktop;
 using Reliability.DownloadDriver;
 
 // Runs the asset manager's update of one package version as the launcher does, headless and in real
-// time: initialise, update the manifest, download what the cache lacks, optionally clear unused files,
-// then load every preloaded asset and check its text. It writes stored preferences along the way.
-// Lines on stdout mark its progress, so a test can kill it at a chosen moment.
+// time: initialise, update the manifest, download what the cache lacks, then load every preloaded asset
+// and check its text. It ends with its peak resident memory and its longest frame on stdout.
 DriverOptions options;
 try
 {
@@ -20,12 +19,10 @@ catch (ArgumentException e)
 
 Log.ToConsole = false;
 AppInfo.PersistentDataPath = options.Data;
-Preferences.Open(Path.Combine(options.Data, "preferences.db"));
 var host = new HeadlessHost(realTime: true);
 var frames = new FrameWatch();
 AssetManager.Initialize(new AssetManagerSettings { ManifestPublicKey = File.ReadAllText(options.KeyFile).Trim(), CacheRoot = options.Cache,
     BuiltinRoot = Path.Combine(options.Data, "builtin") });
-Preferences.SetString("runs", (int.Parse(Preferences.GetString("runs", "0"), System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
 var package = AssetManager.CreatePackage(DriverOptions.PackageName);
 if (!Succeeded(package.InitializeAsync(new HostParameters(new BuiltinFileSystemOptions(),
@@ -37,23 +34,10 @@ if (!Succeeded(package.InitializeAsync(new HostParameters(new BuiltinFileSystemO
 
 var downloader = package.CreateDownloader(8, 3, 10);
 Say($"DOWNLOADING {downloader.TotalFileCount} {downloader.TotalBytes}");
-// A write per progress report keeps the preference store busy while the kill may come.
-if (options.ProgressPreferences)
-{
-    downloader.ProgressCallback = progress => Preferences.SetString("progress", progress.CurrentBytes.ToString(System.Globalization.CultureInfo.InvariantCulture));
-}
 downloader.Begin();
 if (!Succeeded(downloader, "DOWNLOAD"))
 {
     return 2;
-}
-if (options.Clear)
-{
-    Say("CLEARING");
-    if (!Succeeded(package.ClearCacheFilesAsync(ClearCacheMode.UnusedBundleFiles), "CLEAR"))
-    {
-        return 2;
-    }
 }
 
 var infos = package.GetAssetInfosByTag("Preload");
@@ -71,12 +55,10 @@ foreach (var info in infos)
     }
     handle.Release();
 }
-Preferences.SetString("PackageVersion", options.Version);
 Say($"VERIFIED {infos.Length}");
 Say($"PEAK_RSS_MB {PeakResidentMegabytes()}");
 Say($"MAX_FRAME_MS {frames.LongestMilliseconds:0}");
 Say("DONE");
-Preferences.Close();
 return 0;
 
 bool Succeeded(IWaitable work, string what)

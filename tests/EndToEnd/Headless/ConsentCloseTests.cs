@@ -4,6 +4,7 @@ using Engine.Ui;
 using EndToEnd.Support;
 using FirstPackage.Panel;
 using LauncherApp;
+using LauncherHarness;
 using Telemetry;
 using TestSupport;
 

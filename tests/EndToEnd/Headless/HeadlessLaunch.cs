@@ -1,4 +1,5 @@
 using EndToEnd.Support;
+using LauncherHarness;
 
 namespace EndToEnd.Headless;
 

@@ -1,6 +1,7 @@
 using DevHost.Configuration;
 using DevHost.Faults;
 using EndToEnd.Support;
+using LauncherHarness;
 
 namespace EndToEnd.Headless;
 

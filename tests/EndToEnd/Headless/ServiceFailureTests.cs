@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using EndToEnd.Support;
+using LauncherHarness;
 
 namespace EndToEnd.Headless;
 

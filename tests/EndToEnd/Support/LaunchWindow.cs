@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LauncherHarness;
 using SkiaSharp;
 
 namespace EndToEnd.Support;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Demo.Publishing;
 using EndToEnd.Support;
+using LauncherHarness;
 
 namespace EndToEnd.Window;
 

@@ -1,5 +1,6 @@
 using Demo.Publishing;
 using EndToEnd.Support;
+using LauncherHarness;
 
 namespace EndToEnd.Window;
 

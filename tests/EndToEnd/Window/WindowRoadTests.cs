@@ -2,6 +2,7 @@ using Demo.Publishing;
 using DevHost.Configuration;
 using DevHost.Faults;
 using EndToEnd.Support;
+using LauncherHarness;
 using TestSupport;
 
 namespace EndToEnd.Window;

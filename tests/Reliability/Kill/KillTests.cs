@@ -1,153 +1,172 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using DevHost.Configuration;
 using DevHost.Faults;
 using Engine;
+using LauncherHarness;
 using Reliability.Support;
 using Xunit.Abstractions;
 
 namespace Reliability.Kill;
 
 /// <summary>
-/// The download of a package update, run in a child process and killed with SIGKILL at random
-/// moments while bundles stream in and while unused cached files are deleted, then run again. After
-/// every kill no cached file fails its hash, the next run fetches none of the files that were
-/// complete, the stored preferences open with what was stored, and the last run finishes with
-/// every asset verified.
+/// The built launcher, headless against DevHost, killed with SIGKILL at random moments while a large
+/// update streams in and while the cache's unused files are deleted, and then launched again. After
+/// every kill no cached file fails its hash and the stored preferences open with what was stored; no
+/// launch fetches a file that was complete before it; every launch after a kill reaches the main
+/// scene with the update, and the sample game's main menu runs.
 /// </summary>
-[Collection("World")]
-public sealed class KillTests(ITestOutputHelper output) : AssetHostTest
+public sealed class KillTests(ITestOutputHelper output)
 {
-    private const string Version = "2";
-    private const string Agreement = "https://example.test/agreement";
+    private const string DownloadStart = "，开始下载";
+    private const string DownloadEnd = "，下载完成：";
+    private const string ClearingStart = "，清除缓存";
+    private const string ClearingEnd = "，清除缓存完成";
+    private const string HandOver = "，热更完成，进入主菜单";
 
-    private string KeyFile => Path.Combine(TempFolder, "manifest.pub");
+    /// <summary>Per file: an update of 24 files of 100 to 700 KB, ten at a time, takes two to three seconds.</summary>
+    private const int BytesPerSecond = 512 << 10;
 
-    private string Data => Path.Combine(TempFolder, "child-data");
-
-    private string PreferencesFile => Path.Combine(Data, "preferences.db");
+    /// <summary>Verified files of no manifest, as older versions leave them, that a cache clearing deletes: enough to take a while.</summary>
+    private const int UnusedFiles = 3000;
 
     [Fact]
-    public void Killed_downloads_and_cache_clearing_lose_and_corrupt_nothing()
+    public async Task Killed_launches_lose_and_corrupt_nothing_and_the_next_launch_reaches_the_main_scene()
     {
         var random = new Random(RunMode.Seed);
-        var published = PublishLargeBundles(random, RunMode.Pick(24, 48));
-        File.WriteAllText(KeyFile, Signer.PublicKey);
-        SeedPreferences();
-        // Slow enough that a kill lands mid-stream, fast enough that a run ends in a few seconds.
-        Server.Faults.Add(new FaultRule { Path = "*.bundle", Kind = FaultKind.Trickle, BytesPerSecond = 3 << 20 });
+        await using var hosts = await SampleHosts.StartAsync();
+        var update = LargeUpdate.Publish(hosts, random, RunMode.Pick(24, 48));
+        hosts.Server.Faults.Add(new FaultRule { Path = "*.bundle", Kind = FaultKind.Trickle, BytesPerSecond = BytesPerSecond });
+        using var setup = LauncherSetup.For(hosts.Urls);
+        setup.AgreeToConsent();
+        var install = new Installation(setup, hosts, update);
 
         var downloadKills = 0;
         var clearingKills = 0;
-        var completions = 0;
         for (var kill = 0; kill < RunMode.Kills; kill++)
         {
             var clearing = kill % 3 == 2;
+            // A few files missing make the download that comes before a clearing short; many make one worth killing.
+            install.ForgetBundles(random, clearing ? 2 : update.Files.Count / 2);
             if (clearing)
             {
-                TopUpUnusedBundles(random, published.Select(b => b.Entry.FileName).ToHashSet(StringComparer.Ordinal), 1500);
+                install.TopUpUnusedFiles(random, UnusedFiles);
             }
-            var before = FileTree.Snapshot(BundlesFolder);
-            var logMark = HostLog().Count;
-            using var driver = Driver(clear: clearing);
-            var marker = clearing ? "CLEARING" : "DOWNLOADING";
-            Assert.True(driver.WaitForLine(marker, TimeSpan.FromSeconds(60)) || driver.HasExited, "the driver never reached " + marker);
-            Thread.Sleep(random.Next(clearing ? 40 : 1500));
-            var killed = !driver.HasExited;
-            driver.Kill();
-            if (killed)
+            var landed = install.KillDuring(clearing ? (ClearingStart, ClearingEnd) : (DownloadStart, DownloadEnd),
+                TimeSpan.FromMilliseconds(random.Next(clearing ? 50 : 1200)));
+            if (landed && clearing)
             {
-                _ = clearing ? clearingKills++ : downloadKills++;
+                clearingKills++;
             }
-            else
+            else if (landed)
             {
-                completions++;
-                Assert.True(driver.ExitCode == 0, string.Join("\n", driver.Lines));
-                // A finished run leaves nothing to kill next time; forget a few files so that the next run downloads again.
-                ForgetSomeBundles(random);
+                downloadKills++;
             }
-            AssertSurvived(before, logMark, driver);
+            install.RunToMainScene();
         }
+        // One more update, so that the last launch clears what the killed clearings left.
+        install.ForgetBundles(random, 1);
+        install.RunToMainScene();
 
-        var last = FileTree.Snapshot(BundlesFolder);
-        var lastMark = HostLog().Count;
-        using var final = Driver(clear: true);
-        Assert.True(final.WaitForExit(TimeSpan.FromMinutes(3)), "the last run did not end:\n" + string.Join("\n", final.Lines));
-        Assert.True(final.ExitCode == 0, string.Join("\n", final.Lines));
-        Assert.Contains($"VERIFIED {published.Count}", final.Lines);
-        AssertSurvived(last, lastMark, final);
-        Assert.Equal(published.Select(b => b.Entry.FileName).Order(), FileTree.Snapshot(BundlesFolder).Order());
-        output.WriteLine($"kills survived: {downloadKills} during downloads, {clearingKills} during cache clearing; {completions} runs ended before their kill");
-        Assert.True(downloadKills + clearingKills >= RunMode.Kills * 3 / 4, $"only {downloadKills + clearingKills} of {RunMode.Kills} kills hit a running driver");
+        Assert.Equal(update.Files.Order(StringComparer.Ordinal), install.CachedFiles().Order(StringComparer.Ordinal));
+        output.WriteLine($"kills survived: {downloadKills} during downloads, {clearingKills} during cache clearing, of {RunMode.Kills}; "
+            + $"every launch after them reached the main scene with {update.Version}");
+        Assert.True(downloadKills + clearingKills >= RunMode.Kills * 3 / 4,
+            $"only {downloadKills + clearingKills} of {RunMode.Kills} kills came while the launcher downloaded or cleared");
     }
 
-    private DriverProcess Driver(bool clear) => DriverProcess.Start($"cache={CacheRoot}", $"key={KeyFile}", $"data={Data}",
-        $"main={Server.Urls.Main}/pkg/{Version}", $"fallback={Server.Urls.Fallback}/pkg/{Version}", $"version={Version}", $"clear={(clear ? 1 : 0)}");
-
-    private void AssertSurvived(HashSet<string> completeBefore, int logMark, DriverProcess driver)
+    /// <summary>The launcher's installation, launched one run at a time, with what must hold after each run.</summary>
+    private sealed class Installation(LauncherSetup setup, SampleHosts hosts, LargeUpdate update)
     {
-        // The host logs a request when it ends; give the last ones of the killed run time to arrive.
-        Thread.Sleep(300);
-        AssertCacheVerified();
-        var refetched = HostLog().Skip(logMark).Where(l => l.Contains(" GET ", StringComparison.Ordinal))
-            .Where(l => completeBefore.Any(f => l.Contains("/" + f + " ", StringComparison.Ordinal))).ToList();
-        Assert.True(refetched.Count == 0, "complete files fetched again:\n" + string.Join("\n", refetched.Take(5)));
-        Assert.Empty(Directory.GetFiles(Data, "preferences.db.corrupt-*"));
-        using var store = new PreferenceStore(PreferencesFile);
-        Assert.Equal("1", store.Get("IsUserProtocol"));
-        Assert.Equal(Agreement, store.Get("UserAgreement"));
-        Assert.True(int.TryParse(store.Get("runs"), out _), "the run counter is not intact; driver said:\n" + string.Join("\n", driver.Lines));
-    }
+        private readonly FirstPackage.Model.AppLaunchSetting _settings = LauncherSetup.Launcher.LaunchSettings(setup.Resources);
 
-    private void SeedPreferences()
-    {
-        using var store = new PreferenceStore(PreferencesFile);
-        store.Set("IsUserProtocol", "1");
-        store.Set("UserAgreement", Agreement);
-    }
+        private string BundlesFolder => Path.Combine(setup.Data, "AssetCache", "MainPackage", "bundles");
 
-    /// <summary>
-    /// Bundles of a text asset, which the driver loads and checks, and 100 to 700 KB of random bytes,
-    /// so that each takes a while to arrive.
-    /// </summary>
-    private List<(Assets.Format.BundleEntry Entry, byte[] Bytes)> PublishLargeBundles(Random random, int count)
-    {
-        var bundles = new List<(Assets.Format.BundleEntry, byte[])>();
-        var assets = new List<Assets.Format.AssetEntry>();
-        for (var i = 0; i < count; i++)
+        private string CacheFolder => Path.Combine(setup.Data, "AssetCache", "MainPackage");
+
+        /// <summary>
+        /// Launches, waits for the phase to begin, kills the launcher after <paramref name="delay"/>, and
+        /// checks what the kill left; true when the kill came before the phase ended.
+        /// </summary>
+        public bool KillDuring((string Start, string End) phase, TimeSpan delay)
         {
-            var text = $"Assets/MainPackage/Data/{i}.txt";
-            var data = $"Assets/MainPackage/Data/{i}.bin";
-            var filler = new byte[random.Next(100_000, 700_000)];
-            random.NextBytes(filler);
-            var bytes = SignedPackage.Zip([(text, System.Text.Encoding.UTF8.GetBytes(SignedPackage.TextOf(text))), (data, filler)],
-                System.IO.Compression.CompressionLevel.NoCompression);
-            var entry = SignedPackage.Entry("b" + i, bytes);
-            bundles.Add((entry, bytes));
-            assets.Add(new Assets.Format.AssetEntry(text, entry.Name, ["Preload"]));
-            assets.Add(new Assets.Format.AssetEntry(data, entry.Name, []));
+            var before = Snapshot();
+            using var run = Launch();
+            var waited = Stopwatch.StartNew();
+            while (!run.LogLines().Any(line => line.EndsWith(phase.Start, StringComparison.Ordinal)))
+            {
+                Assert.False(run.HasExited || waited.Elapsed > TimeSpan.FromSeconds(60), "the launcher never began" + phase.Start + ":\n" + run.Output);
+                Thread.Sleep(5);
+            }
+            Thread.Sleep(delay);
+            var landed = !run.HasLine(phase.End);
+            run.Kill();
+            AssertSurvived(before, run);
+            return landed;
         }
-        Signer.WriteVersion(VersionFolder(Version), PackageName, Version, bundles, assets);
-        return bundles;
-    }
 
-    /// <summary>Verified bundle files of no manifest, as an older version leaves them, up to the count: cache clearing deletes them.</summary>
-    private void TopUpUnusedBundles(Random random, HashSet<string> used, int count)
-    {
-        Directory.CreateDirectory(BundlesFolder);
-        var bytes = new byte[64];
-        var unused = Directory.GetFiles(BundlesFolder).Count(f => !used.Contains(Path.GetFileName(f)));
-        for (var i = unused; i < count; i++)
+        /// <summary>Launches, and checks that the launch reaches the main scene with the update and that the game's menu runs.</summary>
+        public void RunToMainScene()
         {
-            random.NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(BundlesFolder, Convert.ToHexStringLower(SHA256.HashData(bytes)) + ".bundle"), bytes);
+            var before = Snapshot();
+            using var run = Launch();
+            run.WaitForLine(HandOver);
+            run.WaitForLine($"SampleGame: package {update.Version}, home servers");
+            run.Kill();
+            AssertSurvived(before, run);
+            using var store = OpenPreferences();
+            Assert.Equal(update.Version, store.Get("PackageVersion"));
         }
-    }
 
-    private void ForgetSomeBundles(Random random)
-    {
-        foreach (var file in Directory.GetFiles(BundlesFolder).Where(_ => random.Next(2) == 0))
+        /// <summary>Deletes some cached files of the update, so that the next launch downloads them again.</summary>
+        public void ForgetBundles(Random random, int count)
         {
-            File.Delete(file);
+            foreach (var file in CachedFiles().Intersect(update.Files).OrderBy(_ => random.Next()).Take(count))
+            {
+                File.Delete(Path.Combine(BundlesFolder, file));
+            }
         }
+
+        /// <summary>Verified bundle files of no manifest, up to the count, for a cache clearing to delete.</summary>
+        public void TopUpUnusedFiles(Random random, int count)
+        {
+            Directory.CreateDirectory(BundlesFolder);
+            var bytes = new byte[64];
+            for (var i = CachedFiles().Except(update.Files).Count(); i < count; i++)
+            {
+                random.NextBytes(bytes);
+                File.WriteAllBytes(Path.Combine(BundlesFolder, Convert.ToHexStringLower(SHA256.HashData(bytes)) + ".bundle"), bytes);
+            }
+        }
+
+        public IReadOnlyList<string> CachedFiles() => FileTree.Snapshot(BundlesFolder).ToList();
+
+        /// <summary>A headless launch with a log of its own, so that its lines are quick to read.</summary>
+        private LauncherRun Launch()
+        {
+            File.Delete(setup.LogPath);
+            return LauncherRun.Headless(setup);
+        }
+
+        /// <summary>The complete files before a launch, and how many requests each resource host had answered by then.</summary>
+        private (HashSet<string> Complete, int Main, int Fallback) Snapshot() =>
+            (FileTree.Snapshot(BundlesFolder), hosts.Requests(HostRole.Main).Count, hosts.Requests(HostRole.Fallback).Count);
+
+        private void AssertSurvived((HashSet<string> Complete, int Main, int Fallback) before, LauncherRun run)
+        {
+            // DevHost logs a request as it ends; the killed launcher's last ones need a moment to arrive.
+            Thread.Sleep(300);
+            CacheCheck.AssertVerified(CacheFolder);
+            var refetched = hosts.Requests(HostRole.Main).Skip(before.Main).Concat(hosts.Requests(HostRole.Fallback).Skip(before.Fallback))
+                .Where(request => before.Complete.Any(file => request.Contains("/" + file + " ", StringComparison.Ordinal))).ToList();
+            Assert.True(refetched.Count == 0, "complete files fetched again:\n" + string.Join("\n", refetched.Take(5)));
+            Assert.Empty(Directory.GetFiles(setup.Data, "preferences.db.corrupt-*"));
+            using var store = OpenPreferences();
+            Assert.True(store.Get("IsUserProtocol") == "1", "the consent is not intact; the launcher said:\n" + run.Output);
+            Assert.Equal(_settings.UserAgreement, store.Get("UserAgreement"));
+            Assert.Equal(_settings.PrivacyPolicy, store.Get("PrivacyPolicy"));
+        }
+
+        private PreferenceStore OpenPreferences() => new(Path.Combine(setup.Data, "preferences.db"));
     }
 }

@@ -63,7 +63,7 @@ public sealed class LoadTests(ITestOutputHelper output) : AssetHostTest
         var key = Path.Combine(TempFolder, "manifest.pub");
         File.WriteAllText(key, Signer.PublicKey);
         using var driver = DriverProcess.Start($"cache={CacheRoot}", $"key={key}", $"data={Path.Combine(TempFolder, "child-data")}",
-            $"main={Server.Urls.Main}/pkg/{Version}", $"fallback={Server.Urls.Fallback}/pkg/{Version}", $"version={Version}", "clear=0", "progressprefs=0");
+            $"main={Server.Urls.Main}/pkg/{Version}", $"fallback={Server.Urls.Fallback}/pkg/{Version}", $"version={Version}");
         Assert.True(driver.WaitForExit(TimeSpan.FromMinutes(15)), "the driver did not end:\n" + string.Join("\n", driver.Lines));
         Assert.True(driver.ExitCode == 0, string.Join("\n", driver.Lines));
         var memory = long.Parse(Figure(driver, "PEAK_RSS_MB"), System.Globalization.CultureInfo.InvariantCulture);

@@ -3,8 +3,7 @@ using System.Diagnostics;
 namespace Reliability.Support;
 
 /// <summary>
-/// One run of the download driver in a child process: its stdout lines as they come, killed with
-/// SIGKILL on request, as a crash or a power cut would end it.
+/// One run of the download driver in a child process, with its stdout lines as they come.
 /// </summary>
 public sealed class DriverProcess : IDisposable
 {
@@ -50,24 +49,7 @@ public sealed class DriverProcess : IDisposable
         }
     }
 
-    public bool HasExited => _process.HasExited;
-
     public int ExitCode => _process.ExitCode;
-
-    /// <summary>Waits for a line that starts with the text; false when the process ended or the time ran out first.</summary>
-    public bool WaitForLine(string start, TimeSpan limit) =>
-        SpinWait.SpinUntil(() => Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)) || _process.HasExited, limit)
-        && Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
-
-    /// <summary>SIGKILL: no handler, no flush, no cleanup runs.</summary>
-    public void Kill()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-        }
-        _process.WaitForExit();
-    }
 
     public bool WaitForExit(TimeSpan limit)
     {
@@ -79,9 +61,14 @@ public sealed class DriverProcess : IDisposable
         return true;
     }
 
+    /// <summary>Ends a driver that is still running (a test that failed early), then lets go of it.</summary>
     public void Dispose()
     {
-        Kill();
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        _process.WaitForExit();
         _process.Dispose();
     }
 }

@@ -55,7 +55,10 @@ public sealed class DemoData
     }
 
     /// <summary>The bundle files of the newer version that the built-in one lacks: what an update downloads.</summary>
-    public IReadOnlyList<string> NewerBundles()
+    public IReadOnlyList<string> NewerBundles() => UpdateBundles(Versions.Newer);
+
+    /// <summary>The bundle files of a version on the hosts that the built-in one lacks: what an update to it downloads.</summary>
+    public IReadOnlyList<string> UpdateBundles(string version)
     {
         string[] Bundles(string version)
         {
@@ -63,7 +66,7 @@ public sealed class DemoData
             var manifest = File.ReadAllBytes(Path.Combine(folder, PackageFileNames.Manifest(LauncherBuild.PackageName, version)));
             return [.. ManifestReader.Parse(manifest, LauncherBuild.PackageName, version).Bundles.Select(b => b.FileName)];
         }
-        return [.. Bundles(Versions.Newer).Except(Bundles(Versions.Builtin))];
+        return [.. Bundles(version).Except(Bundles(Versions.Builtin))];
     }
 
     /// <summary>Has the version service name <paramref name="version"/> for the launcher's version; a notice text asks for the update notice.</summary>

@@ -18,28 +18,36 @@ public static class SamplePublisher
 {
     public static PublishedVersions Publish(LauncherBuild launcher, RepositoryPaths repository, ResourceLayout layout, string hostRoot, string workFolder)
     {
-        var key = repository.DevelopmentSigningKey;
-        CheckTrusted(launcher, key);
         var builtin = launcher.BuiltinVersion;
         var newer = NextVersion(builtin);
-
         CopyFolder(launcher.BuiltinPackageFolder, layout.VersionFolder(hostRoot, builtin));
+        PublishChanged(launcher, repository, layout, hostRoot, workFolder, newer, content => NewerVersionChange.Apply(content, newer));
+        return new PublishedVersions(builtin, newer);
+    }
 
-        var content = Path.Combine(workFolder, "content-" + newer);
+    /// <summary>
+    /// Builds <paramref name="version"/> from the built-in content after <paramref name="change"/> has
+    /// edited it (a content folder with its rules file), and publishes it on the host's root folder.
+    /// </summary>
+    public static void PublishChanged(LauncherBuild launcher, RepositoryPaths repository, ResourceLayout layout, string hostRoot, string workFolder,
+        string version, Action<string> change)
+    {
+        var key = repository.DevelopmentSigningKey;
+        CheckTrusted(launcher, key);
+        var content = Path.Combine(workFolder, "content-" + version);
         if (Directory.Exists(content))
         {
             Directory.Delete(content, recursive: true);
         }
         BuiltinContent.Unpack(launcher, repository.PackageRules, content);
-        NewerVersionChange.Apply(content, newer);
-        var versionsFolder = Path.GetDirectoryName(layout.VersionFolder(hostRoot, newer))!;
+        change(content);
+        var versionsFolder = Path.GetDirectoryName(layout.VersionFolder(hostRoot, version))!;
         using var output = new StringWriter(CultureInfo.InvariantCulture);
         using var error = new StringWriter(CultureInfo.InvariantCulture);
-        if (BuilderCommands.Run(["build", "--content", content, "--out", versionsFolder, "--version", newer, "--key", key], output, error) != 0)
+        if (BuilderCommands.Run(["build", "--content", content, "--out", versionsFolder, "--version", version, "--key", key], output, error) != 0)
         {
-            throw new InvalidOperationException($"The package builder could not build {newer}: {error.ToString().Trim()}");
+            throw new InvalidOperationException($"The package builder could not build {version}: {error.ToString().Trim()}");
         }
-        return new PublishedVersions(builtin, newer);
     }
 
     /// <summary>The version after <paramref name="version"/>: its last dotted number plus one ("1.0.0" gives "1.0.1").</summary>

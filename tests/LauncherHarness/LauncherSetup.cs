@@ -4,13 +4,13 @@ using Demo.Publishing;
 using DevHost.Hosting;
 using Engine;
 
-namespace EndToEnd.Support;
+namespace LauncherHarness;
 
 /// <summary>
 /// One installation of the built launcher for a test: a copy of its packaged resources whose launch and
 /// build settings point at the test's hosts, and a persistent data folder of its own.
 /// </summary>
-internal sealed class LauncherSetup : IDisposable
+public sealed class LauncherSetup : IDisposable
 {
     private static readonly string[] VersionServiceHosts = ["cn_host", "test_server_host", "pre_server_host", "net_host", "test_hw_server_host", "pre_hw_server_host"];
 
@@ -44,7 +44,7 @@ internal sealed class LauncherSetup : IDisposable
     /// </summary>
     public static LauncherSetup For(DevHostUrls urls, string? resourceHost = null)
     {
-        var setup = new LauncherSetup(Directory.CreateTempSubdirectory("launcher-e2e-").FullName);
+        var setup = new LauncherSetup(Directory.CreateTempSubdirectory("launcher-install-").FullName);
         setup.EditLaunchSettings(settings =>
         {
             // Each member gets its own value: a JSON node belongs to one parent only.

@@ -3,13 +3,13 @@ using Demo.Publishing;
 using DevHost.Configuration;
 using DevHost.Hosting;
 
-namespace EndToEnd.Support;
+namespace LauncherHarness;
 
 /// <summary>
 /// DevHost on free loopback ports, serving the sample package as the demo publishes it: the built-in and
 /// the newer version on both resource hosts, and the version service naming the newer one in an encrypted answer.
 /// </summary>
-internal sealed class SampleHosts : IAsyncDisposable
+public sealed class SampleHosts : IAsyncDisposable
 {
     private readonly ConcurrentQueue<string> _log;
 
@@ -31,7 +31,7 @@ internal sealed class SampleHosts : IAsyncDisposable
 
     public static async Task<SampleHosts> StartAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("launcher-e2e-hosts-").FullName;
+        var folder = Directory.CreateTempSubdirectory("launcher-hosts-").FullName;
         var data = DemoData.Create(Path.Combine(folder, "devhost"), LauncherBuild.Current, RepositoryPaths.Current);
         var log = new ConcurrentQueue<string>();
         // Encrypted answers, as the demo's DevHost and a real version service give them.

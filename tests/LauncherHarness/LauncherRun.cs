@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using Xunit;
 
-namespace EndToEnd.Support;
+namespace LauncherHarness;
 
 /// <summary>
 /// One run of the launcher executable in a test's installation, in a window on a given X display or on the
 /// headless host, or one run of the demo command. The language is fixed (English), so runs do not depend on
 /// the machine's locale.
 /// </summary>
-internal sealed class LauncherRun : IDisposable
+public sealed class LauncherRun : IDisposable
 {
     public const string Language = "en_US.UTF-8";
 
@@ -55,11 +56,16 @@ internal sealed class LauncherRun : IDisposable
     /// <summary>The log lines this run wrote (the installation's log holds the earlier runs' too).</summary>
     public IReadOnlyList<string> LogLines() => [.. LogFile.Lines(_logPath).Skip(_linesBefore)];
 
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Whether a log line of this run contains <paramref name="text"/>.</summary>
+    public bool HasLine(string text) => LogLines().Any(line => line.Contains(text, StringComparison.Ordinal));
+
     /// <summary>Waits until a log line of this run contains <paramref name="text"/>; fails with the log when it does not come.</summary>
     public void WaitForLine(string text, TimeSpan? timeout = null)
     {
         var watch = Stopwatch.StartNew();
-        while (!LogLines().Any(line => line.Contains(text, StringComparison.Ordinal)))
+        while (!HasLine(text))
         {
             if (_process.HasExited || watch.Elapsed > (timeout ?? TimeSpan.FromSeconds(60)))
             {
@@ -80,14 +86,20 @@ internal sealed class LauncherRun : IDisposable
         return _process.ExitCode;
     }
 
-    public void Dispose()
+    /// <summary>Ends the run at once with SIGKILL, as a crash or a power cut would: no handler, flush or clean-up runs.</summary>
+    public void Kill()
     {
         if (!_process.HasExited)
         {
             // The demo's launcher is its child: both end with the run.
             _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
         }
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
         _process.Dispose();
     }
 

@@ -1,7 +1,7 @@
-namespace EndToEnd.Support;
+namespace LauncherHarness;
 
 /// <summary>The launcher's log file in a persistent data folder, read while the launcher may still write it.</summary>
-internal static class LogFile
+public static class LogFile
 {
     public const string Name = "launcher.log";
 
