@@ -1,6 +1,10 @@
 namespace Assets;
 
-/// <summary>Gives the URLs of a remote file of the package; the manager chooses which one each try uses.</summary>
+/// <summary>
+/// Gives the URLs of a remote file of the package; the manager chooses which one each try uses. A
+/// download asks for a bundle's URLs on its background task as that file starts, so an
+/// implementation must be safe to call from any thread.
+/// </summary>
 public interface IRemoteUrls
 {
     string GetRemoteMainURL(string fileName);
