@@ -62,6 +62,7 @@ public sealed class ResourceHostTests : ServerTestBase
 
         Assert.False(Server.IsRunning(HostRole.Main));
         await Connections.AssertRefusedAsync(Http, Server.Urls.Main + ResourcePath);
+        Connections.AssertPortHeld(Server.Urls.Main);
         Assert.Equal(ResourceBytes, await Http.GetByteArrayAsync(Server.Urls.Fallback + ResourcePath));
 
         await Server.SetHostEnabledAsync(HostRole.Main, true);
@@ -84,6 +85,7 @@ public sealed class ConfiguredResourceHostTests : ServerTestBase
         Assert.False(Server.IsRunning(HostRole.Fallback));
         Assert.NotEqual(Server.Urls.Main, Server.Urls.Fallback);
         await Connections.AssertRefusedAsync(Http, Server.Urls.Fallback + ResourcePath);
+        Connections.AssertPortHeld(Server.Urls.Fallback);
 
         await Server.SetHostEnabledAsync(HostRole.Fallback, true);
         Assert.Equal(ResourceBytes, await Http.GetByteArrayAsync(Server.Urls.Fallback + ResourcePath));

@@ -1,11 +1,11 @@
 using System.Net;
-using System.Net.Sockets;
 using Engine.Net;
 using AspRequest = Microsoft.AspNetCore.Http.HttpRequest;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -82,11 +82,8 @@ public sealed class HttpRequestTests : TestSupport.WorldTest, IAsyncLifetime
         Run(slow);
         Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (slow.Result, slow.Error));
 
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        using var refused = Run(Engine.Net.HttpRequest.Get($"http://127.0.0.1:{port}/"));
+        using var port = new RefusingPort();
+        using var refused = Run(Engine.Net.HttpRequest.Get($"http://127.0.0.1:{port.Port}/"));
         Assert.Equal(HttpResult.ConnectionError, refused.Result);
         Assert.NotEmpty(refused.Error);
     }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -35,14 +34,6 @@ public sealed class LoopbackSink : IAsyncDisposable
     public Func<int, int> Responder { get; set; } = _ => 200;
 
     public IReadOnlyList<SinkPost> Posts => [.. _posts];
-
-    /// <summary>A loopback port that nothing listens on right now.</summary>
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     public static async Task<LoopbackSink> StartAsync(int port = 0)
     {

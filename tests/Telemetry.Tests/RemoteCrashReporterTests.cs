@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Telemetry.Tests;
 
 public class RemoteCrashReporterTests : TelemetryTest
@@ -73,7 +75,8 @@ public class RemoteCrashReporterTests : TelemetryTest
     [Fact]
     public async Task A_report_made_while_the_server_is_away_waits_in_the_cache_for_the_next_start()
     {
-        var port = LoopbackSink.FreePort();
+        var refusing = new RefusingPort();
+        int port = refusing.Port;
         var settings = new RemoteReporterSettings($"http://publickey@127.0.0.1:{port}/42", CacheFolder);
         await RemoteCrashReporter.CheckDependenciesAsync(settings);
         RemoteCrashReporter.Start();
@@ -82,6 +85,7 @@ public class RemoteCrashReporterTests : TelemetryTest
 
         Assert.True(Eventually(() => CachedFiles().Any(f => File.ReadAllText(f).Contains("offline boom", StringComparison.Ordinal))));
 
+        refusing.Dispose();
         await using var sink = await LoopbackSink.StartAsync(port);
         Restart();
         await RemoteCrashReporter.CheckDependenciesAsync(settings);

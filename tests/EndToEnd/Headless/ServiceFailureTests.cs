@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using EndToEnd.Support;
 using LauncherHarness;
+using TestSupport;
 
 namespace EndToEnd.Headless;
 
@@ -14,7 +14,8 @@ public sealed class ServiceFailureTests
     {
         await using var hosts = await SampleHosts.StartAsync();
         using var setup = HeadlessLaunch.Prepare(hosts);
-        setup.UseVersionService($"http://127.0.0.1:{ClosedPort()}");
+        using var refusing = new RefusingPort();
+        setup.UseVersionService($"http://127.0.0.1:{refusing.Port}");
 
         var steps = HeadlessLaunch.ToMainMenu(setup);
 
@@ -46,12 +47,4 @@ public sealed class ServiceFailureTests
 
     private static TimeSpan Time(IReadOnlyList<string> lines, string text)
         => TimeSpan.ParseExact(lines.First(line => line.Contains(text, StringComparison.Ordinal))[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
-
-    // A port that was free a moment ago: connections to it are refused.
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

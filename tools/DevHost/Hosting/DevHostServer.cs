@@ -145,7 +145,7 @@ public sealed class DevHostServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Task.WhenAll(_hosts.Values.Select(host => host.StopAsync()));
+        await Task.WhenAll(_hosts.Values.Select(host => host.DisposeAsync().AsTask()));
         _switching.Dispose();
     }
 

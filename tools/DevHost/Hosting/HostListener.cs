@@ -12,11 +12,13 @@ namespace DevHost.Hosting;
 
 /// <summary>
 /// One host on its own loopback port, as its own web application, so it can be switched off (the
-/// port then refuses connections) and on again on the same port.
+/// port then refuses connections) and on again on the same port. While off, the port stays bound
+/// without listening, so no other server on this machine can take it in the meantime.
 /// </summary>
 internal sealed class HostListener(HostRole role, int port, Action<WebApplication> configure) : IAsyncDisposable
 {
     private WebApplication? _app;
+    private Socket? _reservation;
 
     public HostRole Role { get; } = role;
 
@@ -27,18 +29,37 @@ internal sealed class HostListener(HostRole role, int port, Action<WebApplicatio
 
     public string Url => $"http://127.0.0.1:{Port}";
 
-    /// <summary>Picks a free port for a host that starts switched off, so its URL is known (and refuses) from the start.</summary>
+    /// <summary>
+    /// Holds the port while the host is off (a requested 0 picks a free one), so its URL is known and
+    /// refuses connections. A port that cannot be held (another program took it) is left as it is.
+    /// </summary>
     public void ReservePort()
     {
-        if (Port != 0)
+        if (_reservation is not null || _app is not null)
         {
             return;
         }
 
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+
+            // The runtime binds with address reuse on, which would let a listener share the port.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, false);
+            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            _reservation = socket;
+        }
+        catch (SocketException) when (Port != 0)
+        {
+            socket.Dispose();
+        }
+    }
+
+    private void ReleasePort()
+    {
+        _reservation?.Dispose();
+        _reservation = null;
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)
@@ -48,6 +69,7 @@ internal sealed class HostListener(HostRole role, int port, Action<WebApplicatio
             return;
         }
 
+        ReleasePort();
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "DevHost" });
         int requested = Port;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -71,6 +93,7 @@ internal sealed class HostListener(HostRole role, int port, Action<WebApplicatio
         catch (Exception e)
         {
             await app.DisposeAsync();
+            ReservePort();
             throw new IOException($"{Role} host cannot listen on 127.0.0.1:{requested}: {e.Message}", e);
         }
 
@@ -90,7 +113,12 @@ internal sealed class HostListener(HostRole role, int port, Action<WebApplicatio
         _app = null;
         await app.StopAsync();
         await app.DisposeAsync();
+        ReservePort();
     }
 
-    public ValueTask DisposeAsync() => new(StopAsync());
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        ReleasePort();
+    }
 }
