@@ -73,14 +73,33 @@ public sealed class DesktopAppTests : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         // Long enough for the loop to be running; the signal must end it, not the start-up.
         Assert.False(process.WaitForExit(1500), "the sample ended before the signal");
-        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        await SendSignalAsync(process, signal);
+
+        // A background job started without job control inherits an ignored interrupt, and a program
+        // keeps ignoring it there, as it should: the sample then runs on until it is terminated.
+        if (signal == "INT" && InterruptIgnoredHere())
         {
-            await kill.WaitForExitAsync();
+            Assert.False(process.WaitForExit(1000), "an ignored interrupt ended the sample");
+            await SendSignalAsync(process, "TERM");
         }
 
         Assert.True(process.WaitForExit(30_000), "the sample did not end");
         Assert.True(process.ExitCode == 0, await errors);
         Assert.Contains("Sample quitting", await output, StringComparison.Ordinal);
+    }
+
+    private static async Task SendSignalAsync(Process process, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        await kill.WaitForExitAsync();
+    }
+
+    // The ignored-signal mask of this process, which a started program inherits.
+    private static bool InterruptIgnoredHere()
+    {
+        string mask = File.ReadLines("/proc/self/status").Single(line => line.StartsWith("SigIgn:", StringComparison.Ordinal))["SigIgn:".Length..].Trim();
+        const int interrupt = 2;
+        return (Convert.ToUInt64(mask, 16) & (1UL << (interrupt - 1))) != 0;
     }
 
     [Theory]
