@@ -83,7 +83,7 @@ public class RemoteCrashReporterTests : TelemetryTest
 
         RemoteCrashReporter.ReportFatal(Thrown("offline boom"));
 
-        Assert.True(Eventually(() => CachedFiles().Any(f => File.ReadAllText(f).Contains("offline boom", StringComparison.Ordinal))));
+        Assert.True(Eventually(() => CachedFiles().Any(f => TextIfStillThere(f).Contains("offline boom", StringComparison.Ordinal))));
 
         refusing.Dispose();
         await using var sink = await LoopbackSink.StartAsync(port);
@@ -96,4 +96,18 @@ public class RemoteCrashReporterTests : TelemetryTest
 
     private IEnumerable<string> CachedFiles() =>
         Directory.Exists(CacheFolder) ? Directory.EnumerateFiles(CacheFolder, "*", SearchOption.AllDirectories) : [];
+
+    // The reporter moves a cached report into its processing folder when it tries to send it, so a file
+    // just listed may be gone when it is read; it is then found again at its new place.
+    private static string TextIfStillThere(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
 }
