@@ -9,7 +9,9 @@ namespace Assets.Tests.Download;
 
 public sealed class DownloadBatchTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(1);
+    // Long enough that a busy machine never looks like a stalled host; the stall case itself uses the short one.
+    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan StallUnderTest = TimeSpan.FromSeconds(1);
     private readonly TempFolder _temp = new();
     private LoopbackHost _main = null!;
     private LoopbackHost _fallback = null!;
@@ -34,9 +36,9 @@ public sealed class DownloadBatchTests : IAsyncLifetime
     private TestUrls Urls => new(_main.BaseUrl, _fallback.BaseUrl);
 
     private async Task<DownloadBatch> RunAsync(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default, TimeSpan? stall = null)
     {
-        var batch = new DownloadBatch([.. bundles], Urls, cache ?? Cache, filesAtATime: 4, retries, Stall);
+        var batch = new DownloadBatch([.. bundles], Urls, cache ?? Cache, filesAtATime: 4, retries, stall ?? Stall);
         await batch.RunAsync(cancel);
         return batch;
     }
@@ -72,7 +74,7 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         _main.SetFault(bundle.FileName, fault);
         _fallback.SetFault(bundle.FileName, fault);
 
-        var batch = await RunAsync([bundle], retries: 1);
+        var batch = await RunAsync([bundle], retries: 1, stall: fault == HostFault.Stall ? StallUnderTest : Stall);
 
         Assert.NotNull(batch.Failure);
         Assert.Equal(bundle.FileName, batch.Failure.FileName);
