@@ -61,23 +61,22 @@ internal static class PackageWriter
             }
         }
         if (webKey is { } keyByte)
-            XorInPlace(temp, keyByte);
+            MaskInPlace(temp, keyByte);
         var (sha, crc) = ContentHash.Sha256AndCrc32OfFile(temp);
         var fileName = SafeNames.BundleFileName(sha);
         File.Move(temp, Path.Combine(staging, fileName), overwrite: true);
         return new BundleEntry(bundle.Name, fileName, new FileInfo(Path.Combine(staging, fileName)).Length, sha, crc, bundle.Tags);
     }
 
-    /// <summary>The web play mode's byte transform: every byte XOR-ed with the key; applying it twice restores the file.</summary>
-    private static void XorInPlace(string path, byte key)
+    /// <summary>Masks the file for the web play mode in place, block by block.</summary>
+    private static void MaskInPlace(string path, byte key)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
         var buffer = new byte[1 << 16];
         int read;
         while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
         {
-            for (var i = 0; i < read; i++)
-                buffer[i] ^= key;
+            WebBundleMask.ApplyInPlace(buffer.AsSpan(0, read), key);
             file.Seek(-read, SeekOrigin.Current);
             file.Write(buffer, 0, read);
         }

@@ -1,4 +1,5 @@
 using Assets;
+using Assets.Format;
 
 namespace FirstPackage.PatchLogic.FsmNode;
 
@@ -16,8 +17,8 @@ internal partial class FsmInitializePackage
     }
 
     /// <summary>
-    /// Web-mode bundles are stored with every byte exclusive-or'ed with one key byte; this undoes it on
-    /// a copy, so the bytes the manager holds stay as they are. The key is a build setting.
+    /// Web-mode bundles are stored under the package builder's one-byte mask; this undoes it on a copy,
+    /// so the bytes the manager holds stay as they are. The key is a build setting.
     /// </summary>
     private class WebDecryption : IWebBundleDecryption
     {
@@ -27,17 +28,6 @@ internal partial class FsmInitializePackage
         {
         }
 
-        public WebBundleLoadResult LoadAssetBundle(WebBundleFileInfo fileInfo) => new(BundleArchive.FromBytes(Transform(fileInfo.FileData, KEY)));
-
-        /// <summary>The byte transform, which is its own inverse.</summary>
-        internal static byte[] Transform(byte[] bytes, byte key)
-        {
-            var copy = new byte[bytes.Length];
-            for (var i = 0; i < bytes.Length; i++)
-            {
-                copy[i] = (byte)(bytes[i] ^ key);
-            }
-            return copy;
-        }
+        public WebBundleLoadResult LoadAssetBundle(WebBundleFileInfo fileInfo) => new(BundleArchive.FromBytes(WebBundleMask.AppliedCopy(fileInfo.FileData, KEY)));
     }
 }
