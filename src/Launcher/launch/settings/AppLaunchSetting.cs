@@ -86,7 +86,7 @@ public class AppLaunchSetting : Singleton<AppLaunchSetting>
     {
         var installerName = AppInfo.InstallerName ?? "";
         Log.Info("Application installerName = " + installerName);
-        if (installerName.Length > 0 && installerName.Contains("com.android.vending", StringComparison.Ordinal))
+        if (StoreInstall.IsFromStore(installerName))
         {
             Log.Info("installer = " + installerName + ", true");
             return false;

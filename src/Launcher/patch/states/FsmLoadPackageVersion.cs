@@ -15,7 +15,6 @@ namespace FirstPackage.PatchLogic.FsmNode;
 /// </summary>
 internal class FsmLoadPackageVersion : IStateNode
 {
-    private const string GooglePlayInstaller = "com.android.vending";
     private const int GooglePlayChannel = 1002;
     private const int OtherChannel = 1001;
 
@@ -108,9 +107,6 @@ internal class FsmLoadPackageVersion : IStateNode
 
     private static int GetInstaller()
     {
-        var installer = AppInfo.InstallerName;
-        return !string.IsNullOrEmpty(installer) && installer.Contains(GooglePlayInstaller, StringComparison.Ordinal)
-            ? GooglePlayChannel
-            : OtherChannel;
+        return StoreInstall.IsFromStore(AppInfo.InstallerName) ? GooglePlayChannel : OtherChannel;
     }
 }
