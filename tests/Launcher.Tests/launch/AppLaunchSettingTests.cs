@@ -103,6 +103,17 @@ public sealed class AppLaunchSettingTests : WorldTest
         Assert.All(seen, s => Assert.Same(seen[0], s));
     }
 
+    [Fact]
+    public void The_base_accessor_gives_the_one_loaded_object()
+    {
+        WriteResource("AppLaunchSetting.json", Packaged);
+
+        var viaBase = Singleton<AppLaunchSetting>.Instance;
+
+        Assert.Equal("packaged", viaBase.PackageVersion);
+        Assert.Same(AppLaunchSetting.Instance, viaBase);
+    }
+
     [Theory]
     [InlineData("com.android.vending", false)]
     [InlineData("xcom.android.vending.store", false)]

@@ -47,6 +47,8 @@ public class AppLaunchSetting : Singleton<AppLaunchSetting>
 
     static AppLaunchSetting()
     {
+        // The base's accessor gives this class's one object too, never a second, empty one.
+        ShareSubclassInstance(() => Instance);
         // A fresh world is a fresh process: settings load again, from its own persistent folder.
         World.AddResetHook(() =>
         {

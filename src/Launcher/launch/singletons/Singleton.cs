@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace FirstPackage.Model;
@@ -12,8 +13,19 @@ public class Singleton<T> where T : class, new()
 {
     private static T? _instance;
     private static readonly object mutex = new();
+    private static Func<T>? _subclassAccessor;
 
-    public static T Instance => DoubleCheckedLock.Get(ref _instance, mutex, Create);
+    static Singleton()
+    {
+        // A subclass that keeps its own instance hands its accessor over from its static constructor.
+        // Run that first, so this accessor can never make a second, empty object beside the subclass's.
+        RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+    }
+
+    public static T Instance => _subclassAccessor is { } accessor ? accessor() : DoubleCheckedLock.Get(ref _instance, mutex, Create);
+
+    /// <summary>For a subclass that keeps its own instance: this class's accessor returns that one from now on.</summary>
+    protected static void ShareSubclassInstance(Func<T> accessor) => _subclassAccessor = accessor;
 
     // A throwing constructor leaves the instance unset, so the next access tries again; its own error reaches the caller.
     private static T Create()
