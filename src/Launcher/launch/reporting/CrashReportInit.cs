@@ -14,7 +14,7 @@ public class CrashReportInit : Component
 
     static CrashReportInit()
     {
-        // A fresh world is a fresh process: its host supplies its own reporter, which is not ready yet.
+        // A fresh world is a fresh process: its reporter is made again on first use and is not ready yet.
         World.AddResetHook(() =>
         {
             Volatile.Write(ref _hasInit, 0);
@@ -29,7 +29,7 @@ public class CrashReportInit : Component
         private set => Volatile.Write(ref _hasInit, value ? 1 : 0);
     }
 
-    /// <summary>The second crash reporter: the build's Sentry reporter unless a host or a test supplies another.</summary>
+    /// <summary>The second crash reporter: the build's Sentry reporter unless a test supplies another.</summary>
     public static ISecondCrashReporter Reporter
     {
         get

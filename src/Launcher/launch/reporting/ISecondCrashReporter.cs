@@ -9,8 +9,9 @@ public readonly record struct DependencyCheck(int Status, string StatusName)
 }
 
 /// <summary>
-/// The second crash reporter as the launcher uses it. The executable supplies the real one; the
-/// launcher only starts it after its dependency check and hands it the step lines as custom keys.
+/// The second crash reporter as the launcher uses it. The launcher's own default is the Sentry
+/// reporter (<see cref="SentryCrashReporter"/>); tests put a recording one in its place. The launcher
+/// only starts it after its dependency check and hands it the step lines as custom keys.
 /// </summary>
 public interface ISecondCrashReporter
 {
