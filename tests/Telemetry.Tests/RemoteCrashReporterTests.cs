@@ -106,7 +106,7 @@ public class RemoteCrashReporterTests : TelemetryTest
         Engine.MainThread.Post(static () => throw new InvalidOperationException("later boom"));
         Host.RunFrames(1);
         Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "later boom") is not null));
-        Assert.Single(sink.Posts.SelectMany(p => EnvelopeEvents.Read(p.Body)), e => e.GetProperty("exception").GetProperty("values")[0].GetProperty("value").GetString() == "frame boom");
+        Assert.Single(EnvelopeEvents.AllWithMessage(sink.Posts.Select(p => p.Body), "frame boom"));
         Assert.Equal(2, Directory.GetFiles(LocalCrashReporter.ReportFolder!, "*.txt").Length);
     }
 
