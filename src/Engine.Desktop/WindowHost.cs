@@ -8,8 +8,12 @@ namespace Engine.Desktop;
 /// <summary>
 /// The desktop window: an SDL3 window whose pixels are the interface that Skia drew this frame. Each frame
 /// polls window input (pointer moves, presses and releases go to the interface), runs the engine's frame
-/// (which draws), presents, and paces to the target frame rate. Vertical sync is off: the host paces
-/// itself. Closing the window asks the application to quit, so components get their quit step.
+/// (which draws), presents, and paces to the target frame rate. It follows the frame and power settings:
+/// with a vertical sync count above 0 it presents in step with the display (and paces itself only where
+/// the window surface cannot), at 0 it paces itself; without running in the background it advances no
+/// frame while the window has lost input focus, yet still handles window events and quitting; and it keeps
+/// the screen saver off while the sleep time-out says never sleep. Closing the window asks the application
+/// to quit, so components get their quit step.
 /// With SDL_VIDEODRIVER=offscreen the same path runs without any display server.
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
@@ -21,6 +25,11 @@ public sealed unsafe class WindowHost : IDisposable
     private SDL_Surface* _source;
     private IntPtr _sourcePixels;
     private string? _screenshotRequest;
+
+    // Focus as SDL's window events report it: a window counts as focused until it hears otherwise.
+    private bool _focused = true;
+    private int? _appliedVSync;
+    private bool _vsyncUnavailableLogged;
 
     // Set when the screen shows something other than the last presented frame (first frame, new
     // surfaces, an uncovered window), so that the next present sends the whole frame.
@@ -47,6 +56,22 @@ public sealed unsafe class WindowHost : IDisposable
     /// frame: the frame's cost against its budget (1/60 s at the default target rate).
     /// </summary>
     public TimeSpan LastFrameTime { get; private set; }
+
+    /// <summary>False while frames are held: the window has lost input focus and the application does not run in the background.</summary>
+    public bool AdvancesFrames => _focused || FrameSettings.RunInBackground;
+
+    /// <summary>Whether the screen saver may start, as SDL reports it.</summary>
+    public static bool ScreenSaverAllowed => SDL_ScreenSaverEnabled();
+
+    /// <summary>The vertical sync interval the window surface presents with, as SDL reports it; 0 when it does not sync.</summary>
+    public int PresentVSync
+    {
+        get
+        {
+            int interval;
+            return SDL_GetWindowSurfaceVSync(_window, &interval) ? Math.Max(0, interval) : 0;
+        }
+    }
 
     /// <summary>The video driver in use, such as "x11", "wayland" or "offscreen".</summary>
     public static string? VideoDriver => SDL_GetCurrentVideoDriver();
@@ -92,6 +117,12 @@ public sealed unsafe class WindowHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_window is null, this);
         var start = Stopwatch.GetTimestamp();
+        ApplyScreenSaverSetting();
+        if (!AdvancesFrames)
+        {
+            HoldFrame(start);
+            return;
+        }
         FrameLoop.RunFrame();
         if (AppInfo.QuitRequested)
         {
@@ -105,7 +136,31 @@ public sealed unsafe class WindowHost : IDisposable
             _screenshotRequest = null;
             Screen.SavePng(path);
         }
+        if (PresentVSync == 0)
+        {
+            FramePacer.WaitForNextFrame(start);
+        }
+    }
+
+    // No frame runs while the window is in the background: only its events are handled (focus coming
+    // back, a close, a quit), and the host waits a frame's time instead of spinning.
+    private void HoldFrame(long start)
+    {
+        PollEvents();
+        if (AppInfo.QuitRequested)
+        {
+            World.NotifyQuitting();
+        }
         FramePacer.WaitForNextFrame(start);
+    }
+
+    private static void ApplyScreenSaverSetting()
+    {
+        var allow = FrameSettings.SleepTimeout != FrameSettings.NeverSleep;
+        if (SDL_ScreenSaverEnabled() != allow)
+        {
+            _ = allow ? SDL_EnableScreenSaver() : SDL_DisableScreenSaver();
+        }
     }
 
     public void RunFrames(int count)
@@ -134,10 +189,13 @@ public sealed unsafe class WindowHost : IDisposable
     public void RequestScreenshot(string path) => _screenshotRequest = path;
 
     /// <summary>Asks the window to close, exactly as the window manager's close button does.</summary>
-    public void RequestClose()
+    public void RequestClose() => PushWindowEvent(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
+
+    /// <summary>Queues a window event for this window, as SDL queues the ones the system sends.</summary>
+    internal void PushWindowEvent(SDL_EventType type)
     {
         var e = default(SDL_Event);
-        e.window.type = SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED;
+        e.window.type = type;
         e.window.windowID = (SDL_WindowID)WindowId;
         SDL_PushEvent(&e);
     }
@@ -179,6 +237,13 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                     _presentWhole = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    _focused = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    _focused = true;
+                    _presentWhole = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     Screen.Pointer.Leave();
                     break;
@@ -204,6 +269,7 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void Present()
     {
+        ApplyVSyncSetting();
         var target = SDL_GetWindowSurface(_window);
         if (target is null)
         {
@@ -233,6 +299,38 @@ public sealed unsafe class WindowHost : IDisposable
             return;
         }
         PresentChangedRows(target);
+    }
+
+    // Only a window surface that the renderer presents (not the display's shared-memory image) can wait for
+    // the display: asking for vertical sync makes the next surface such a one, and a surface that still
+    // cannot sync leaves the host pacing itself, said once on the log.
+    private void ApplyVSyncSetting()
+    {
+        var wanted = Math.Max(0, FrameSettings.VSyncCount);
+        if (_appliedVSync == wanted)
+        {
+            return;
+        }
+        var hadSurface = _appliedVSync is not null;
+        _appliedVSync = wanted;
+        if (wanted > 0)
+        {
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "1");
+            if (hadSurface && SDL_WindowHasSurface(_window))
+            {
+                SDL_DestroyWindowSurface(_window);
+                _presentWhole = true;
+            }
+        }
+        if (SDL_GetWindowSurface(_window) is null)
+        {
+            return;
+        }
+        if (!SDL_SetWindowSurfaceVSync(_window, wanted) && wanted > 0 && !_vsyncUnavailableLogged)
+        {
+            _vsyncUnavailableLogged = true;
+            Log.Warning($"The window cannot present with vertical sync ({SDL_GetError()}); frames are paced to the target rate instead.");
+        }
     }
 
     // The window surface holds the frame on screen: only the rows that differ from it are copied and sent.

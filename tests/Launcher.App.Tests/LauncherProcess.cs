@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace Launcher.App.Tests;
 
@@ -31,5 +32,13 @@ internal static class LauncherProcess
             Assert.Fail("the launcher did not end");
         }
         return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Changes a JSON object file, such as a copy of the shipped settings, in place.</summary>
+    public static void EditJson(string path, Action<JsonObject> edit)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine.Desktop;
 
 namespace Launcher.App.Tests;
@@ -20,8 +19,8 @@ public sealed class OfflineLaunchTests : IDisposable
         {
             File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
         }
-        Edit(Path.Combine(resources, "AppLaunchSetting.json"), s => s["AssetOffline"] = true);
-        Edit(Path.Combine(resources, "BuildSettings.json"), s => s["InstallerName"] = "com.android.vending");
+        LauncherProcess.EditJson(Path.Combine(resources, "AppLaunchSetting.json"), s => s["AssetOffline"] = true);
+        LauncherProcess.EditJson(Path.Combine(resources, "BuildSettings.json"), s => s["InstallerName"] = "com.android.vending");
         var data = Path.Combine(_folder, "data");
 
         var (code, _, error) = LauncherProcess.Run("--headless", "--frames=600", "--resources=" + resources, "--data=" + data);
@@ -43,12 +42,5 @@ public sealed class OfflineLaunchTests : IDisposable
         {
             // Left for the system's temp cleaning.
         }
-    }
-
-    private static void Edit(string path, Action<JsonObject> edit)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        edit(json);
-        File.WriteAllText(path, json.ToJsonString());
     }
 }

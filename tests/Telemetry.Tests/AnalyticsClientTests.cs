@@ -145,16 +145,55 @@ public class AnalyticsClientTests : TelemetryTest
         Assert.True(Eventually(() => QueuedEventNames().Count == 1));
     }
 
-    [Fact]
-    public void A_queue_file_that_is_no_database_is_reported_and_left_as_it_is()
+    public static TheoryData<string> Damages => ["no database", "damaged pages"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_queue_is_kept_aside_and_this_runs_events_are_queued_and_sent(string damage)
     {
-        File.WriteAllText(QueuePath, "this is not an SQLite database, and it is long enough to be read as a header");
+        byte[] original;
+        if (damage == "no database")
+        {
+            original = "this is not an SQLite database, and it is long enough to be read as a header"u8.ToArray();
+        }
+        else
+        {
+            // A real queue whose pages after the header were overwritten.
+            NewClient("", TrackedEvents.ApplicationStart).Initialize();
+            Restart();
+            original = File.ReadAllBytes(QueuePath);
+            for (var i = 100; i < original.Length; i++)
+            {
+                original[i] = (byte)(i * 7);
+            }
+        }
+        File.WriteAllBytes(QueuePath, original);
+        await using var sink = await LoopbackSink.StartAsync();
+
+        Assert.True(NewClient(sink.BaseUrl + "/events", TrackedEvents.ApplicationStart).Initialize());
+
+        var aside = Assert.Single(Directory.GetFiles(AppInfo.PersistentDataPath, AnalyticsClient.QueueFileName + ".corrupt-*"));
+        Assert.Matches(@"\.corrupt-\d{14}$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var warning = Assert.Single(Lines(LogLevel.Warning));
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.Empty(Lines(LogLevel.Error));
+        Assert.True(Eventually(() => Accepted(sink).Count == 1));
+        Assert.Equal(AnalyticsEvent.ApplicationStart, Accepted(sink)[0].GetProperty("event").GetString());
+    }
+
+    [Fact]
+    public void A_queue_that_cannot_be_opened_for_another_reason_is_reported_and_left_as_it_is()
+    {
+        // A folder where the file should be: SQLite cannot open it, and nothing about it is damaged.
+        Directory.CreateDirectory(Path.Combine(QueuePath, "kept"));
 
         var client = NewClient("", TrackedEvents.ApplicationStart);
 
         Assert.False(client.Initialize());
         Assert.Contains(Lines(LogLevel.Error), l => l.Contains("could not be opened", StringComparison.Ordinal));
-        Assert.StartsWith("this is not an SQLite database", File.ReadAllText(QueuePath), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(QueuePath, "kept")));
+        Assert.Empty(Directory.GetFiles(AppInfo.PersistentDataPath, "*.corrupt-*"));
         Assert.False(client.IsInitialized);
     }
 }

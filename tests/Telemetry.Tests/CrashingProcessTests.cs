@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 
 namespace Telemetry.Tests;

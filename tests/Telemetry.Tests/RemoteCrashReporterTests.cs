@@ -73,6 +73,44 @@ public class RemoteCrashReporterTests : TelemetryTest
     }
 
     [Fact]
+    public async Task A_fault_the_frame_loop_caught_reaches_both_reporters_once_with_the_keys()
+    {
+        await using var sink = await LoopbackSink.StartAsync();
+        LocalCrashReporter.Initialize("app-id");
+        LocalCrashReporter.InstallExceptionHandler();
+        var settings = new RemoteReporterSettings($"http://publickey@127.0.0.1:{sink.Port}/42", CacheFolder);
+        Assert.Equal(ReporterStatus.Available, await RemoteCrashReporter.CheckDependenciesAsync(settings));
+        RemoteCrashReporter.Start();
+        RemoteCrashReporter.CaptureUncaughtAsFatal = true;
+        RemoteCrashReporter.SetKey("device_3.25", "热更3.25，热更任务结束");
+
+        // The same fault from the same place, twice: a step that fails again and again is one report.
+        for (var i = 0; i < 2; i++)
+        {
+            Engine.MainThread.Post(static () => throw new InvalidOperationException("frame boom"));
+            Host.RunFrames(1);
+        }
+
+        Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "frame boom") is not null));
+        var report = EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "frame boom")!.Value;
+        Assert.Equal("fatal", report.GetProperty("level").GetString());
+        Assert.Equal("热更3.25，热更任务结束", report.GetProperty("extra").GetProperty("device_3.25").GetString());
+        var file = Assert.Single(Directory.GetFiles(LocalCrashReporter.ReportFolder!, "*.txt"));
+        var text = File.ReadAllText(file);
+        Assert.Contains("System.InvalidOperationException: frame boom", text, StringComparison.Ordinal);
+        Assert.Contains("Main-thread work failed", text, StringComparison.Ordinal);
+        Assert.Contains("device_3.25 = 热更3.25，热更任务结束", text, StringComparison.Ordinal);
+        Assert.Contains("Process ending: no", text, StringComparison.Ordinal);
+
+        // Reports go out in order: once a later fault has arrived, a repeat would have arrived before it.
+        Engine.MainThread.Post(static () => throw new InvalidOperationException("later boom"));
+        Host.RunFrames(1);
+        Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "later boom") is not null));
+        Assert.Single(EnvelopeEvents.AllWithMessage(sink.Posts.Select(p => p.Body), "frame boom"));
+        Assert.Equal(2, Directory.GetFiles(LocalCrashReporter.ReportFolder!, "*.txt").Length);
+    }
+
+    [Fact]
     public async Task A_report_made_while_the_server_is_away_waits_in_the_cache_for_the_next_start()
     {
         var refusing = new RefusingPort();

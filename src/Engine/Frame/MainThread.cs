@@ -28,7 +28,7 @@ public static class MainThread
             }
             catch (Exception e)
             {
-                Log.Error($"Main-thread work failed: {e}");
+                UnhandledFaults.Catch(e, () => $"Main-thread work failed: {e}");
             }
         }
     }

@@ -60,6 +60,7 @@ public static class World
         AppInfo.Reset();
         Clock.Reset();
         FrameSettings.Reset();
+        UnhandledFaults.Reset();
     }
 
     internal static void AddRoot(SceneObject obj)
@@ -146,7 +147,7 @@ public static class World
         }
     }
 
-    // A component's fault is its own: it is logged and the frame goes on, as the rest of the world must keep running.
+    // A component's fault is its own: it is logged and reported and the frame goes on, as the rest of the world must keep running.
     private static void Guard(Component c, string step, Action action)
     {
         try
@@ -155,7 +156,7 @@ public static class World
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().FullName} on '{c.Name}' failed in its {step} step: {e}");
+            UnhandledFaults.Catch(e, () => $"{c.GetType().FullName} on '{c.Name}' failed in its {step} step: {e}");
         }
     }
 }

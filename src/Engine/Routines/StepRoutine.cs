@@ -107,7 +107,7 @@ public sealed class StepRoutine : IWaitable, IDisposable
         DisposeStack();
         Finish();
         var where = _host is null ? "" : $" on {_host.GetType().FullName} '{_host.Name}'";
-        Log.Error($"Step routine{where} ended with an error: {e}");
+        UnhandledFaults.Catch(e, () => $"Step routine{where} ended with an error: {e}");
     }
 
     private void DisposeStack()
@@ -120,7 +120,7 @@ public sealed class StepRoutine : IWaitable, IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"Step routine cleanup failed: {e}");
+                UnhandledFaults.Catch(e, () => $"Step routine cleanup failed: {e}");
             }
         }
     }

@@ -66,8 +66,9 @@ public sealed class AnalyticsClient : Component
     /// <summary>
     /// Opens the queue and starts the background upload, then records the application start when it
     /// is tracked. Only the first initialisation in a process counts: any later one, of this client
-    /// or another, is refused with a warning and returns false. A queue file that cannot be opened
-    /// is an error on the log and leaves the client uninitialised.
+    /// or another, is refused with a warning and returns false. A damaged queue file is kept aside and a
+    /// new queue started; one that cannot be opened otherwise (locked, unreadable, a full disk) is an
+    /// error on the log and leaves the client uninitialised.
     /// </summary>
     public bool Initialize()
     {
@@ -82,9 +83,9 @@ public sealed class AnalyticsClient : Component
             EventQueue queue;
             try
             {
-                queue = new EventQueue(path);
+                queue = EventQueue.Open(path);
             }
-            catch (SqliteException e)
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"The analytics queue '{path}' could not be opened ({e.Message}); analytics stay off for this run and the file is left as it is.");
                 return false;

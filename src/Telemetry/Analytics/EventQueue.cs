@@ -1,3 +1,4 @@
+using Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Telemetry;
@@ -6,20 +7,59 @@ namespace Telemetry;
 /// Recorded events waiting for the server, in an SQLite file: an event leaves it only when the
 /// server has accepted the batch that carried it, so a refused batch, a dead network or a restart
 /// loses nothing. Also keeps the anonymous install id that every event carries.
+/// A damaged file is moved aside, never replaced silently, and a new queue (with a new install id) starts.
 /// </summary>
 internal sealed class EventQueue : IDisposable
 {
+    // The SQLite results that mean the file's content is damaged, as opposed to a file that is busy,
+    // locked by another process, read-only or on a full disk, which are left alone.
+    private const int Corrupt = 11;
+    private const int NotADatabase = 26;
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
 
-    /// <exception cref="SqliteException">The file cannot be opened or is no usable queue.</exception>
-    public EventQueue(string path)
+    /// <exception cref="SqliteException">The file cannot be opened, for a reason other than damage.</exception>
+    /// <exception cref="IOException">The damaged file could not be moved aside.</exception>
+    public static EventQueue Open(string path)
+    {
+        try
+        {
+            return new EventQueue(path);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase)
+        {
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            SqliteConnection.ClearAllPools();
+            File.Move(path, aside);
+            // A journal left beside the damaged file belongs to it, not to the new queue.
+            foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, aside + suffix);
+                }
+            }
+            Log.Warning($"The analytics queue '{path}' was damaged ({e.Message}); it was kept as '{aside}' and a new queue was started.");
+            return new EventQueue(path);
+        }
+    }
+
+    private EventQueue(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         try
         {
             _connection.Open();
+            using (var check = _connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() as string != "ok")
+                {
+                    throw new SqliteException("integrity check failed", Corrupt);
+                }
+            }
             Execute("""
                 CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);

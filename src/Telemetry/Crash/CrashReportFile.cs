@@ -10,19 +10,19 @@ internal static class CrashReportFile
     public const string Prefix = "crash-";
     public const string Extension = ".txt";
 
-    public static string Write(string folder, string applicationId, Exception exception, IReadOnlyList<string> recentLines, bool terminating)
+    public static string Write(string folder, string applicationId, Exception exception, IReadOnlyList<string> recentLines, IReadOnlyList<KeyValuePair<string, string>> keys, bool terminating)
     {
         Directory.CreateDirectory(folder);
         var now = DateTime.UtcNow;
         var name = $"{Prefix}{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Environment.ProcessId}-{Guid.NewGuid():N}";
         var path = Path.Combine(folder, name + Extension);
         var temporary = Path.Combine(folder, name + ".tmp");
-        File.WriteAllText(temporary, Compose(applicationId, exception, recentLines, terminating, now), new UTF8Encoding(false));
+        File.WriteAllText(temporary, Compose(applicationId, exception, recentLines, keys, terminating, now), new UTF8Encoding(false));
         File.Move(temporary, path);
         return path;
     }
 
-    private static string Compose(string applicationId, Exception exception, IReadOnlyList<string> recentLines, bool terminating, DateTime now)
+    private static string Compose(string applicationId, Exception exception, IReadOnlyList<string> recentLines, IReadOnlyList<KeyValuePair<string, string>> keys, bool terminating, DateTime now)
     {
         var text = new StringBuilder();
         text.AppendLine("Crash report");
@@ -40,6 +40,12 @@ internal static class CrashReportFile
         foreach (var line in recentLines)
         {
             text.AppendLine(line);
+        }
+        text.AppendLine();
+        text.AppendLine($"Custom keys ({keys.Count}, in the order first set):");
+        foreach (var (key, value) in keys)
+        {
+            text.AppendLine($"{key} = {value}");
         }
         return text.ToString();
     }

@@ -4,8 +4,10 @@ namespace Telemetry;
 
 /// <summary>
 /// The first crash reporter: once its handler is installed, an exception that nothing caught is
-/// written as a report (application id, the exception, the recent log lines) into the
-/// <see cref="FolderName"/> folder of the persistent data folder, before the process dies.
+/// written as a report (application id, the exception, the recent log lines, the custom keys) into the
+/// <see cref="FolderName"/> folder of the persistent data folder: before the process dies, or at once
+/// for a fault the engine's frame loop caught (<see cref="UnhandledFaults"/>), after which the process goes on.
+/// Such a fault repeated with the same stack trace is written once per run.
 /// </summary>
 public static class LocalCrashReporter
 {
@@ -19,6 +21,7 @@ public static class LocalCrashReporter
     private static string _applicationId = "";
     private static string? _folder;
     private static bool _handlerInstalled;
+    private static readonly RepeatedFaults Repeats = new();
 
     // A fresh world (tests) starts the reporter afresh as well.
     static LocalCrashReporter() => World.AddResetHook(Reset);
@@ -88,6 +91,7 @@ public static class LocalCrashReporter
                 return;
             }
             AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+            UnhandledFaults.Raised += OnEngineFault;
             _handlerInstalled = true;
         }
         if (DebugMode)
@@ -114,7 +118,7 @@ public static class LocalCrashReporter
         }
         try
         {
-            var path = CrashReportFile.Write(folder, applicationId, exception, lines, terminating);
+            var path = CrashReportFile.Write(folder, applicationId, exception, lines, CrashKeys.Snapshot(), terminating);
             if (DebugMode)
             {
                 Console.Error.WriteLine($"Crash report written to '{path}'.");
@@ -123,8 +127,16 @@ public static class LocalCrashReporter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The process is going down; standard error is the last place left to say why no report exists.
-            Console.Error.WriteLine($"The crash report could not be written to '{folder}': {e.Message}");
+            var why = $"The crash report could not be written to '{folder}': {e.Message}";
+            if (terminating)
+            {
+                // The process is going down; standard error is the last place left to say why no report exists.
+                Console.Error.WriteLine(why);
+            }
+            else
+            {
+                Log.Warning(why);
+            }
             return null;
         }
     }
@@ -141,7 +153,9 @@ public static class LocalCrashReporter
             if (_handlerInstalled)
             {
                 AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+                UnhandledFaults.Raised -= OnEngineFault;
             }
+            Repeats.Clear();
             _recent = null;
             _folder = null;
             _applicationId = "";
@@ -155,5 +169,13 @@ public static class LocalCrashReporter
         var exception = e.ExceptionObject as Exception
             ?? new InvalidOperationException($"An object that is no exception was thrown: {e.ExceptionObject}");
         WriteReport(exception, e.IsTerminating);
+    }
+
+    private static void OnEngineFault(Exception fault)
+    {
+        if (Repeats.IsFirst(fault))
+        {
+            WriteReport(fault, terminating: false);
+        }
     }
 }

@@ -8,6 +8,9 @@ namespace Telemetry;
 /// The second crash reporter, on the Sentry SDK. It starts only after its dependency check said
 /// <see cref="ReporterStatus.Available"/>; reports are written to the offline cache first and sent
 /// from there, so a report made while offline or while the process dies goes out on a later run.
+/// Once switched on, it reports at fatal level both the exceptions that end the process and the faults the
+/// engine's frame loop caught (<see cref="UnhandledFaults"/>); such a fault repeated with the same stack
+/// trace is sent once per run. Every report carries the custom keys set so far.
 /// </summary>
 public static class RemoteCrashReporter
 {
@@ -18,6 +21,7 @@ public static class RemoteCrashReporter
     private static RemoteReporterSettings? _available;
     private static IDisposable? _sdk;
     private static volatile bool _captureUncaughtAsFatal;
+    private static readonly RepeatedFaults Repeats = new();
 
     // A fresh world (tests) closes the SDK and forgets the last check.
     static RemoteCrashReporter() => World.AddResetHook(Reset);
@@ -90,6 +94,7 @@ public static class RemoteCrashReporter
                 options.DisableUnobservedTaskExceptionCapture();
             });
             AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+            UnhandledFaults.Raised += OnEngineFault;
         }
     }
 
@@ -102,15 +107,21 @@ public static class RemoteCrashReporter
             throw new InvalidOperationException("Custom keys can be set only once the remote crash reporter has started.");
         }
         SentrySdk.ConfigureScope(static (scope, pair) => scope.SetExtra(pair.key, pair.value), (key, value));
+        CrashKeys.Set(key, value);
     }
 
     /// <summary>Reports an exception that nothing caught, at fatal level, and waits until it is in the cache or sent.</summary>
     internal static void ReportFatal(Exception exception)
     {
-        exception.Data[Mechanism.HandledKey] = false;
-        exception.Data[Mechanism.MechanismKey] = "UnhandledException";
-        SentrySdk.CaptureException(exception, static scope => scope.Level = SentryLevel.Fatal);
+        CaptureFatal(exception, "UnhandledException");
         SentrySdk.Flush(FatalFlushTimeout);
+    }
+
+    private static void CaptureFatal(Exception exception, string mechanism)
+    {
+        exception.Data[Mechanism.HandledKey] = false;
+        exception.Data[Mechanism.MechanismKey] = mechanism;
+        SentrySdk.CaptureException(exception, static scope => scope.Level = SentryLevel.Fatal);
     }
 
     /// <summary>Closes the SDK and forgets every check and switch.</summary>
@@ -119,6 +130,8 @@ public static class RemoteCrashReporter
         lock (Gate)
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            UnhandledFaults.Raised -= OnEngineFault;
+            Repeats.Clear();
             _sdk?.Dispose();
             _sdk = null;
             _available = null;
@@ -131,6 +144,16 @@ public static class RemoteCrashReporter
         if (_captureUncaughtAsFatal && e.ExceptionObject is Exception exception)
         {
             ReportFatal(exception);
+        }
+    }
+
+    // The process goes on after such a fault: the report is queued, and the SDK sends it (or caches it)
+    // in the background and flushes what is left when the process exits, so the frame is not held up.
+    private static void OnEngineFault(Exception fault)
+    {
+        if (_captureUncaughtAsFatal && IsStarted && Repeats.IsFirst(fault))
+        {
+            CaptureFatal(fault, "FrameLoopFault");
         }
     }
 }

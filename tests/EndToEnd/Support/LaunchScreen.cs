@@ -17,6 +17,9 @@ internal static class LaunchScreen
     /// <summary>The update notice's one button, left of its label.</summary>
     public static readonly ScreenPoint NoticeButton = new(560, 476);
 
+    /// <summary>The error panel's quit button, left of its label.</summary>
+    public static readonly ScreenPoint FatalQuitButton = new(548, 514);
+
     /// <summary>The main menu's quit button, left of its label.</summary>
     public static readonly ScreenPoint QuitButton = new(540, 461);
 
@@ -39,6 +42,13 @@ internal static class LaunchScreen
 
     /// <summary>The update notice box: its button in the accent blue.</summary>
     public static bool ShowsNotice(SKBitmap shot) => IsAccent(shot.GetPixel(NoticeButton.X, NoticeButton.Y));
+
+    /// <summary>The error panel that ends a launch: its quit button in red.</summary>
+    public static bool ShowsLaunchFailed(SKBitmap shot)
+    {
+        var quit = shot.GetPixel(FatalQuitButton.X, FatalQuitButton.Y);
+        return quit.Red > 180 && quit.Green < 120 && quit.Blue < 120;
+    }
 
     /// <summary>How far the progress bar is filled, 0 to 1.</summary>
     public static double Progress(SKBitmap shot)

@@ -71,7 +71,8 @@ public sealed class PatchRetryTests : PatchFlowTest
         RunPatch();
 
         AssertInOrder(StepLines(), "热更{0}，进入预加载资源", "热更{0}，预加载资源完成", "热更{0}，启动游戏");
-        Assert.NotEmpty(Lines(LogLevel.Error));
+        // The preload's own failure: the load of the damaged asset, not any other error of the run.
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith($"cannot load {PatchContent.PreloadedText} from MainPackage", StringComparison.Ordinal));
         Assert.Equal("FsmStartGame", StatesEntered[^1]);
         Assert.Contains(Lines(LogLevel.Info), l => l.StartsWith("PreloadAssetsUpdate Time: ", StringComparison.Ordinal));
     }

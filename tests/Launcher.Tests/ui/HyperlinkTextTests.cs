@@ -53,22 +53,37 @@ public sealed class HyperlinkTextTests : WorldTest
         { "a\n<a href=u>cd</a>", [(1, 3, "u")] },
         { "<a href=u><color=#3A8DFF>abcde</color></a>", [(0, 5, "u")] },
         { "<a href=u>xy<color=red>abc</color>z</a>", [(0, 3, "u")] },
-        { "<a href=first>a b</a><a href=second>cd</a>", [(0, 3, "first"), (2, 4, "second")] },
-        { "x <a href=p>l\nm</a> y <a href=q>n</a>", [(1, 4, "p"), (4, 5, "q")] },
+        { "<a href=first>a b</a><a href=second>cd</a>", [(0, 2, "first"), (2, 4, "second")] },
+        { "x <a href=p>l\nm</a> y <a href=q>n</a>", [(1, 3, "p"), (4, 5, "q")] },
+        { "<a href=p>Privacy Policy</a> and <a href=a>User Agreement</a>", [(0, 13, "p"), (16, 29, "a")] },
+        { "<a href=u> a \n b </a>c", [(0, 2, "u")] },
+        { "<a href=u><color=red>x y</color></a><a href=v>z</a>", [(0, 2, "u"), (2, 3, "v")] },
+        { "<a href=u>\t</a>", [(0, 1, "u")] },
         { "<a href=\"https://a.test/\">q</a>", [(0, 1, "\"https://a.test/\"")] },
         { "<a href=u>never closed", [] },
         { "<a href=has space>x</a>", [] },
-        { "<a href=u>multi\nline</a>", [(0, 10, "u")] },
+        { "<a href=u>multi\nline</a>", [(0, 9, "u")] },
         { "<b>x</b><a href=u>y</a>", [(8, 9, "u")] },
     };
 
     [Theory]
     [MemberData(nameof(IndexCases))]
-    public void Links_count_characters_without_markup_and_without_the_spaces_and_line_feeds_before_them(string text, (int, int, string)[] links)
+    public void Links_count_glyphs_only_without_markup_spaces_or_line_feeds_before_or_inside_them(string text, (int, int, string)[] links)
     {
         var label = Link(text);
 
         Assert.Equal(links, label.Links.Select(Span).ToArray());
+    }
+
+    [Fact]
+    public void A_click_on_the_glyph_after_a_label_with_a_space_opens_the_next_link()
+    {
+        var label = Link("<a href=https://first.test/>a b</a><a href=https://second.test/>cd</a>");
+
+        _screen.Pointer.Click(Middle(Quad(label, 2)));
+        _screen.Pointer.Click(Middle(Quad(label, 1)));
+
+        Assert.Equal(["https://second.test/", "https://first.test/"], _opened);
     }
 
     [Fact]
@@ -142,9 +157,14 @@ public sealed class HyperlinkTextTests : WorldTest
     [Fact]
     public void Point_inside_two_links_opens_only_the_first()
     {
-        var label = Link("<a href=https://first.test/>a b</a><a href=https://second.test/>cd</a>");
+        // A label that starts at the left edge and wraps keeps one box over both lines, which takes in
+        // the next link's glyph on the second line.
+        var label = Link("<a href=https://first.test/>abcdefghijkl mn</a><a href=https://second.test/>x</a>", width: 150);
+        var point = Middle(Quad(label, "abcdefghijklmn".Length));
+        Assert.Contains(label.Links[0].Boxes, b => b.Contains(point));
+        Assert.Contains(label.Links[1].Boxes, b => b.Contains(point));
 
-        _screen.Pointer.Click(Middle(Quad(label, 2)));
+        _screen.Pointer.Click(point);
 
         Assert.Equal(["https://first.test/"], _opened);
     }

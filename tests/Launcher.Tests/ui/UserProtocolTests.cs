@@ -117,4 +117,39 @@ public sealed class UserProtocolTests : PanelTest
         Assert.Equal([new Uri(Agreement)], opened);
         Assert.Equal(0, _callbacks);
     }
+
+    public static TheoryData<string, int, int> Descriptions => new()
+    {
+        { Desc, "《隐私政策》".Length, "《用户协议》".Length },
+        { "Please read and agree to the <a href={0}><color=#3A8DFF>Privacy Policy</color></a> and the <a href={1}><color=#3A8DFF>User Agreement</color></a> to start.", "PrivacyPolicy".Length, "UserAgreement".Length },
+    };
+
+    [Theory]
+    [MemberData(nameof(Descriptions))]
+    public void Each_link_of_the_description_covers_its_own_glyphs_and_the_next_glyph_opens_nothing(string desc, int firstGlyphs, int secondGlyphs)
+    {
+        var opened = new List<Uri>();
+        AppInfo.UrlOpenedOverride = opened.Add;
+        Show(desc: desc);
+        Frame();
+        var links = Body.Links;
+        Assert.Equal([firstGlyphs, secondGlyphs], links.Select(l => l.EndIndex - l.StartIndex));
+
+        void ClickGlyph(int glyph)
+        {
+            if (glyph * 4 >= Body.Mesh.VertexCount)
+            {
+                return;
+            }
+            var topLeft = Body.Mesh.GetPosition(glyph * 4);
+            var bottomRight = Body.Mesh.GetPosition((glyph * 4) + 2);
+            Screen.Pointer.Click(Screenshot.LocalToScreen(Body.Layout, new Vec2((topLeft.X + bottomRight.X) / 2, (topLeft.Y + bottomRight.Y) / 2)));
+        }
+        ClickGlyph(links[0].EndIndex);
+        ClickGlyph(links[1].EndIndex);
+        Assert.Empty(opened);
+        ClickGlyph(links[0].EndIndex - 1);
+        ClickGlyph(links[1].EndIndex - 1);
+        Assert.Equal([new Uri(Privacy), new Uri(Agreement)], opened);
+    }
 }

@@ -53,8 +53,8 @@ public class HyperlinkText : UiLabel, IClickHandler
 
     /// <summary>
     /// Refills the link list from the markup. Positions count the text without the link markup and
-    /// without the spaces and line feeds before each link, which have no glyph in the mesh; a label's
-    /// own spaces and line feeds still count towards its end.
+    /// without the spaces and line feeds, which have no glyph in the mesh: those before a link do not
+    /// move its start, and a label's own ones do not stretch its end over the glyphs of what follows.
     /// </summary>
     private string GetOutputText(string outputText)
     {
@@ -78,7 +78,7 @@ public class HyperlinkText : UiLabel, IClickHandler
             _hyperlinkInfoList.Add(new HyperlinkInfo
             {
                 StartIndex = start,
-                EndIndex = start + label.Length,
+                EndIndex = start + GlyphCount(label),
                 Name = target,
             });
             copied = match.Index + match.Length;
@@ -86,6 +86,8 @@ public class HyperlinkText : UiLabel, IClickHandler
         builder.Append(outputText, copied, outputText.Length - copied);
         return builder.ToString();
     }
+
+    private static int GlyphCount(string label) => label.Count(c => c is not (' ' or '\n'));
 
     /// <summary>
     /// The rectangles of every link from the glyph quads (four vertices per counted character). A quad

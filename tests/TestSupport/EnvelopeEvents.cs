@@ -1,9 +1,9 @@
 using System.Text.Json;
 
-namespace Telemetry.Tests;
+namespace TestSupport;
 
 /// <summary>Reads the error events out of a crash-report envelope: JSON documents one per line, headers and items mixed.</summary>
-internal static class EnvelopeEvents
+public static class EnvelopeEvents
 {
     public static List<JsonElement> Read(string envelope)
     {
@@ -25,6 +25,19 @@ internal static class EnvelopeEvents
         }
         return events;
     }
+
+    /// <summary>The error events of every envelope whose first exception has this message.</summary>
+    public static List<JsonElement> AllWithMessage(IEnumerable<string> envelopes, string message) =>
+        [.. envelopes.SelectMany(Read).Where(e => FirstMessage(e) == message)];
+
+    /// <summary>The custom keys an event carries, as texts.</summary>
+    public static Dictionary<string, string?> Keys(JsonElement errorEvent) =>
+        errorEvent.TryGetProperty("extra", out var extra)
+            ? extra.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText())
+            : [];
+
+    private static string? FirstMessage(JsonElement errorEvent) =>
+        errorEvent.GetProperty("exception").GetProperty("values")[0].TryGetProperty("value", out var text) ? text.GetString() : null;
 
     public static JsonElement? WithMessage(IEnumerable<string> envelopes, string message) =>
         envelopes.SelectMany(Read).Cast<JsonElement?>().FirstOrDefault(e =>
