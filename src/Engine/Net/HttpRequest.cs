@@ -30,7 +30,7 @@ public sealed class HttpRequest : IWaitable, IDisposable
 
     public string Url { get; }
 
-    /// <summary>Seconds before the request gives up, counted from the send to the last byte of the answer.</summary>
+    /// <summary>Seconds before the request gives up, counted from the send to the last byte of the answer; 0 or less takes the default.</summary>
     public int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
 
     /// <summary>
