@@ -20,4 +20,7 @@ public sealed class AssetManagerSettings
 
     /// <summary>How many asset loads read from their bundles at once.</summary>
     public int ConcurrentLoads { get; init; } = 8;
+
+    /// <summary>The rate floor and the deadline that each try of a bundle download is held to.</summary>
+    public DownloadBounds Downloads { get; init; } = new();
 }

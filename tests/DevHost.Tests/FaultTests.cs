@@ -102,6 +102,65 @@ public sealed class FaultTests : ServerTestBase
         await Assert.ThrowsAsync<HttpRequestException>(() => pending);
     }
 
+    [Theory]
+    [InlineData(FaultKind.Oversize)]
+    [InlineData(FaultKind.Inflate)]
+    public async Task An_oversize_or_inflating_answer_stands_in_for_the_real_one(FaultKind kind)
+    {
+        const long length = 3 * 1024 * 1024;
+        Server.Faults.Add(new FaultRule { Host = HostRole.Geolocation, Kind = kind, BodyBytes = length });
+
+        using var response = await Http.GetAsync(Server.Urls.Geolocation + "/json");
+        var sent = await response.Content.ReadAsByteArrayAsync();
+        var inflated = kind == FaultKind.Inflate ? Inflate(sent) : sent;
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(kind == FaultKind.Inflate ? ["gzip"] : [], response.Content.Headers.ContentEncoding);
+        Assert.True(kind == FaultKind.Oversize || sent.Length < length / 100, $"{sent.Length} bytes sent");
+        Assert.Equal(length, inflated.LongLength);
+        Assert.All(inflated, b => Assert.Equal((byte)' ', b));
+    }
+
+    [Fact]
+    public async Task An_endless_answer_goes_on_past_any_length()
+    {
+        Server.Faults.Add(new FaultRule { Host = HostRole.Service, Path = "/strip/*", Kind = FaultKind.Endless });
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.Urls.Service + "/strip/getAppVersion");
+        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[64 * 1024];
+        long received = 0;
+        while (received < 50 * 1024 * 1024)
+        {
+            var read = await body.ReadAsync(buffer);
+            Assert.NotEqual(0, read);
+            received += read;
+        }
+    }
+
+    [Fact]
+    public async Task A_redirect_names_its_location_as_it_stands()
+    {
+        Server.Faults.Add(new FaultRule { Host = HostRole.Main, Path = "*.bundle", Kind = FaultKind.Redirect, Location = "file:///etc/passwd" });
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+
+        using var response = await client.GetAsync(Server.Urls.Main + "/any.bundle");
+
+        Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+        Assert.Equal("file:///etc/passwd", response.Headers.Location?.OriginalString);
+    }
+
+    private static byte[] Inflate(byte[] gzip)
+    {
+        using var inflated = new MemoryStream();
+        using (var unzip = new System.IO.Compression.GZipStream(new MemoryStream(gzip), System.IO.Compression.CompressionMode.Decompress))
+        {
+            unzip.CopyTo(inflated);
+        }
+        return inflated.ToArray();
+    }
+
     public static TheoryData<FaultRule> InvalidRules => new()
     {
         new FaultRule { Kind = FaultKind.Status, Status = 200 },
@@ -110,6 +169,9 @@ public sealed class FaultTests : ServerTestBase
         new FaultRule { Kind = FaultKind.Truncate, KeepBytes = -1 },
         new FaultRule { Kind = FaultKind.Drop, Times = 0 },
         new FaultRule { Kind = FaultKind.Drop, Path = "" },
+        new FaultRule { Kind = FaultKind.Oversize },
+        new FaultRule { Kind = FaultKind.Inflate, BodyBytes = -1 },
+        new FaultRule { Kind = FaultKind.Redirect },
     };
 
     [Theory]

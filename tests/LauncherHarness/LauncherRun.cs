@@ -58,6 +58,20 @@ public sealed class LauncherRun : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The most resident memory the launcher has held so far (VmHWM of Linux's /proc); null once it has exited.</summary>
+    public long? PeakResidentBytes()
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{_process.Id}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line is null ? null : long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Whether a log line of this run contains <paramref name="text"/>.</summary>
     public bool HasLine(string text) => LogLines().Any(line => line.Contains(text, StringComparison.Ordinal));
 

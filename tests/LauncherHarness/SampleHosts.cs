@@ -46,6 +46,9 @@ public sealed class SampleHosts : IAsyncDisposable
         return [.. _log.Where(line => line.StartsWith(prefix, StringComparison.Ordinal) && line.Contains(" -> ", StringComparison.Ordinal)).Select(line => line[prefix.Length..])];
     }
 
+    /// <summary>Every line the hosts wrote so far, such as "[Main] faults Trickle on GET /...".</summary>
+    public IReadOnlyList<string> HostLog() => [.. _log];
+
     /// <summary>Requests for bundle files on either resource host.</summary>
     public int BundleRequests()
         => Requests(HostRole.Main).Concat(Requests(HostRole.Fallback)).Count(request => request.Contains(".bundle ", StringComparison.Ordinal));

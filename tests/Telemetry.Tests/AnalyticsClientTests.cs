@@ -86,6 +86,19 @@ public class AnalyticsClientTests : TelemetryTest
     }
 
     [Fact]
+    public async Task An_accepting_answer_whose_body_never_ends_still_delivers_the_batch()
+    {
+        await using var sink = await LoopbackSink.StartAsync();
+        sink.EndlessAnswers = true;
+        var client = NewClient(sink.BaseUrl, TrackedEvents.ApplicationStart);
+
+        client.Initialize();
+
+        Assert.True(Eventually(() => Accepted(sink).Count == 1 && QueuedEventNames().Count == 0));
+        Assert.Single(sink.Posts);
+    }
+
+    [Fact]
     public async Task Events_queued_without_a_url_survive_a_restart_and_go_out_first()
     {
         var first = NewClient("");

@@ -33,6 +33,9 @@ public sealed class LoopbackSink : IAsyncDisposable
     /// <summary>Chooses the status for the n-th POST (0-based).</summary>
     public Func<int, int> Responder { get; set; } = _ => 200;
 
+    /// <summary>When set, every answer goes on with a body that never ends, until the client hangs up.</summary>
+    public bool EndlessAnswers { get; set; }
+
     public IReadOnlyList<SinkPost> Posts => [.. _posts];
 
     public static async Task<LoopbackSink> StartAsync(int port = 0)
@@ -66,5 +69,25 @@ public sealed class LoopbackSink : IAsyncDisposable
         var status = Responder(_posts.Count);
         _posts.Enqueue(new SinkPost(context.Request.Path, text, status));
         context.Response.StatusCode = status;
+        if (EndlessAnswers)
+        {
+            await SendEndlessBodyAsync(context);
+        }
+    }
+
+    private static async Task SendEndlessBodyAsync(HttpContext context)
+    {
+        var block = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(block, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client hung up.
+        }
     }
 }

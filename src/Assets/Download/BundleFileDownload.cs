@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Assets.Cache;
 using Assets.Format;
+using Engine;
 
 namespace Assets.Download;
 
@@ -11,8 +12,12 @@ namespace Assets.Download;
 /// Fetches one bundle into the cache: streams it into temp/, resumes with a Range request when a
 /// part is there and the host answers 206, checks size and SHA-256 while the bytes pass, and
 /// renames it into bundles/ only when both match. Tries alternate between the main and the fallback URL.
+/// Whatever goes wrong on the way (an address or redirect the client cannot follow, DNS, TLS, a reset,
+/// a status, a cut body, a slow or silent host, a hash mismatch) fails that one try, which says why on
+/// the log; the next try resumes after the bytes kept so far.
 /// </summary>
-internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, int tries, TimeSpan stallTimeout, DownloadCounters counters)
+internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, int tries, TimeSpan stallTimeout, DownloadBounds bounds,
+    TimeProvider time, DownloadCounters counters)
 {
     private const int BufferSize = 128 * 1024;
 
@@ -36,6 +41,7 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             {
                 counted.Undo();
                 lastError = e.Message;
+                LogFailedTry(url, attempt, e.Message);
             }
             catch (LocalWriteException e)
             {
@@ -49,6 +55,14 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             }
         }
         throw new DownloadFailedException(new DownloadFailure(Bundle.FileName, $"{lastError} (tried {tries} times)"));
+    }
+
+    private void LogFailedTry(string url, int attempt, string reason)
+    {
+        var part = cache.PartPath(Bundle);
+        var kept = File.Exists(part) ? new FileInfo(part).Length : 0;
+        var host = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Authority : url;
+        Log.Warning($"Download of {Bundle.FileName} from {host} failed (try {attempt + 1} of {tries}): {reason}; {kept} of {Bundle.Size} bytes kept");
     }
 
     private async Task TryOnceAsync(string url, ByteTally counted, CancellationToken cancel)
@@ -77,15 +91,14 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
     /// <summary>Streams the body into the part file, after the part's first bytes when the host resumes.</summary>
     private async Task ReceiveAsync(string url, string part, long have, IncrementalHash sha, ByteTally counted, CancellationToken cancel)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        stall.CancelAfter(stallTimeout);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (have > 0)
-            request.Headers.Range = new RangeHeaderValue(have, null);
+        using var watch = new TryWatch(url, Bundle.Size - have, stallTimeout, bounds, time, cancel);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0)
+                request.Headers.Range = new RangeHeaderValue(have, null);
+            using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             var append = CheckResponse(response, url, part, have);
             if (!append)
                 have = 0;
@@ -95,13 +108,13 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
                 counted.Add(have);
             }
             await using var file = OpenPart(part, append);
-            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             while (true)
             {
-                stall.CancelAfter(stallTimeout);
-                var read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                var read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), watch.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
+                watch.Received(read);
                 if (have + read > Bundle.Size)
                     throw new TryFailedException($"{url} sends more than the {Bundle.Size} bytes of {Bundle.FileName}");
                 Write(file, buffer.AsSpan(0, read));
@@ -113,17 +126,14 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
                 throw new TryFailedException($"truncated body from {url}: {have} of {Bundle.Size} bytes");
             Flush(file);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (Exception e) when (e is not (TryFailedException or LocalWriteException) && !cancel.IsCancellationRequested)
         {
-            throw new TryFailedException($"{url} sent nothing for {stallTimeout.TotalSeconds:0.###} s");
-        }
-        catch (HttpRequestException e)
-        {
-            throw new TryFailedException($"request to {url} failed: {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new TryFailedException($"reading from {url} failed: {e.Message}", e);
+            throw new TryFailedException(watch.Reason ?? e switch
+            {
+                IOException => $"reading from {url} failed: {e.Message}",
+                HttpRequestException => $"request to {url} failed: {e.Message}",
+                _ => $"request to {url} failed: {e.GetType().Name}: {e.Message}",
+            }, e);
         }
         finally
         {

@@ -11,8 +11,10 @@ namespace Assets.Download;
 /// 100,000 files does not hold 200,000 URLs.
 /// </summary>
 internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrls urls, PackageCache cache, int filesAtATime, int retries,
-    TimeSpan stallTimeout, Action<string>? onCommitted = null)
+    TimeSpan stallTimeout, Action<string>? onCommitted = null, DownloadBounds? bounds = null, TimeProvider? time = null)
 {
+    private readonly DownloadBounds _bounds = bounds ?? new DownloadBounds();
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
     private int _next = -1;
     private DownloadFailure? _failure;
 
@@ -52,7 +54,7 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
             try
             {
                 var item = new DownloadItem(bundle, urls.GetRemoteMainURL(bundle.FileName), urls.GetRemoteFallbackURL(bundle.FileName));
-                await new BundleFileDownload(item, cache, retries + 1, stallTimeout, Counters).RunAsync(stop.Token).ConfigureAwait(false);
+                await new BundleFileDownload(item, cache, retries + 1, stallTimeout, _bounds, _time, Counters).RunAsync(stop.Token).ConfigureAwait(false);
                 onCommitted?.Invoke(bundle.FileName);
             }
             catch (DownloadFailedException e)

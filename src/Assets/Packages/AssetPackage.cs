@@ -131,7 +131,8 @@ public sealed class AssetPackage
         if (_storage is not HostStorage host)
             return new PackageDownloader(this);
         var missing = new ManifestBundles(ActiveManifest, host.StillMissing(_downloadPlan, ActiveManifest));
-        return new PackageDownloader(this, missing, host.Remote, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds));
+        return new PackageDownloader(this, missing, host.Remote, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds),
+            AssetManager.Settings.Downloads);
     }
 
     /// <summary>Deletes cached files by mode; for <see cref="ClearCacheMode.BundleFilesByTags"/> the parameter is a tag or a list of tags.</summary>

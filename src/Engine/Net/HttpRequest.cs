@@ -6,10 +6,17 @@ namespace Engine.Net;
 /// <summary>
 /// One GET or body-less POST with a buffered text answer. It runs on background I/O; its outcome is
 /// handed to the main thread and seen there from the next frame. Disposing it aborts it, and an
-/// aborted request reports nothing.
+/// aborted request reports nothing. Every request is bounded in time and in the size of its answer,
+/// so that a host on the path cannot hold the caller or fill its memory.
 /// </summary>
 public sealed class HttpRequest : IWaitable, IDisposable
 {
+    /// <summary>The answer size allowed unless the caller sets another: ample for a service's JSON answer.</summary>
+    public const long DefaultMaxAnswerBytes = 1024 * 1024;
+
+    /// <summary>The time a whole request may take unless the caller sets another.</summary>
+    public const int DefaultTimeoutSeconds = 30;
+
     private readonly HttpMethod _method;
     private readonly List<(string Name, string Value)> _headers = [];
     private CancellationTokenSource? _cancel;
@@ -23,8 +30,14 @@ public sealed class HttpRequest : IWaitable, IDisposable
 
     public string Url { get; }
 
-    /// <summary>Seconds before the request gives up; 0 waits for as long as the transfer takes.</summary>
-    public int TimeoutSeconds { get; set; }
+    /// <summary>Seconds before the request gives up, counted from the send to the last byte of the answer; 0 or less takes the default.</summary>
+    public int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// The most answer bytes kept, counted after decompression; a longer answer fails the request
+    /// with an error that names the address and this cap.
+    /// </summary>
+    public long MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
 
     public HttpResult Result { get; private set; } = HttpResult.InProgress;
 
@@ -77,8 +90,9 @@ public sealed class HttpRequest : IWaitable, IDisposable
         }
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
-        var timeout = TimeoutSeconds;
-        _ = Task.Run(() => RunAsync(message, timeout, token), CancellationToken.None);
+        var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds;
+        var maxBytes = MaxAnswerBytes;
+        _ = Task.Run(() => RunAsync(message, timeout, maxBytes, token), CancellationToken.None);
         return this;
     }
 
@@ -93,19 +107,19 @@ public sealed class HttpRequest : IWaitable, IDisposable
         _cancel?.Dispose();
     }
 
-    private async Task RunAsync(HttpRequestMessage message, int timeoutSeconds, CancellationToken aborted)
+    private async Task RunAsync(HttpRequestMessage message, int timeoutSeconds, long maxBytes, CancellationToken aborted)
     {
         using var _ = message;
-        using var timer = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var timer = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timer.Token);
         HttpResult result;
         int status = 0;
         string error = "", text = "";
         try
         {
-            using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token);
+            using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token);
             status = (int)response.StatusCode;
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token);
+            var bytes = await AnswerBody.ReadAsync(response.Content, Url, maxBytes, linked.Token);
             if (!response.IsSuccessStatusCode)
             {
                 result = HttpResult.ProtocolError;
@@ -131,6 +145,11 @@ public sealed class HttpRequest : IWaitable, IDisposable
         {
             result = HttpResult.ConnectionError;
             error = "Request timeout";
+        }
+        catch (AnswerTooLargeException e)
+        {
+            result = HttpResult.DataProcessingError;
+            error = e.Message;
         }
         catch (HttpRequestException e)
         {

@@ -6,7 +6,7 @@ namespace FirstPackage.Manager;
 
 public static partial class FirstHttpManager
 {
-    /// <summary>The longest the first launch waits for the geolocation answer; the HTTP client itself has no time-out.</summary>
+    /// <summary>The longest the first launch waits for the geolocation answer; the request's own, longer time-out is left as it is.</summary>
     private const float GeolocationWaitSeconds = 2.0f;
 
     private static readonly string[] HomeCountries = ["CN", "HK", "TW"];
@@ -43,7 +43,7 @@ public static partial class FirstHttpManager
         {
             try
             {
-                Log.Info("获取国家信息: " + webRequest.Text);
+                Log.Info("获取国家信息: " + LogExcerpt.Of(webRequest.Text));
                 var answer = JsonTextForm.ParseObject(webRequest.Text);
                 isHWServer = !HomeCountries.Contains(JsonTextForm.OfMember(answer, "country"), StringComparer.Ordinal);
             }

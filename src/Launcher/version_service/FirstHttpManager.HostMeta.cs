@@ -31,7 +31,7 @@ public static partial class FirstHttpManager
         {
             try
             {
-                Log.Info("获取线上资源配置: " + request.Text);
+                Log.Info("获取线上资源配置: " + LogExcerpt.Of(request.Text));
                 var meta = JsonTextForm.ParseObject(request.Text);
                 if (JsonTextForm.OfMember(meta, AppInfo.Version) is { Length: > 0 } listed)
                 {

@@ -22,9 +22,9 @@ internal static class VersionAnswer
     {
         try
         {
-            Log.Info("FirstHttpResponse1 " + url + " \n " + body);
+            Log.Info("FirstHttpResponse1 " + url + " \n " + LogExcerpt.Of(body));
             var workingText = SpliceDecryptedPayload(body);
-            Log.Info("FirstHttpResponse2 " + url + " \n " + workingText);
+            Log.Info("FirstHttpResponse2 " + url + " \n " + LogExcerpt.Of(workingText));
             var answer = JsonTextForm.ParseObject(workingText);
             if (ReadCode(answer) == SuccessCode)
             {

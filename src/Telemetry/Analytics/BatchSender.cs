@@ -3,7 +3,11 @@ using System.Text;
 
 namespace Telemetry;
 
-/// <summary>Posts one batch of queued events to the analytics server as a JSON array.</summary>
+/// <summary>
+/// Posts one batch of queued events to the analytics server as a JSON array. Only the answer's
+/// status counts: its body is never read, so an answer of any length costs no memory, and the
+/// client's time-out bounds the whole exchange.
+/// </summary>
 internal static class BatchSender
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
@@ -15,7 +19,8 @@ internal static class BatchSender
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         try
         {
-            using var response = await Http.PostAsync(server, content, cancel).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, server) { Content = content };
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? (true, "")
                 : (false, $"HTTP {(int)response.StatusCode}");

@@ -4,14 +4,17 @@ using Assets.Download;
 using Assets.Format;
 using Assets.Tests.Fixtures;
 using Assets.Tests.Hosts;
+using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Assets.Tests.Download;
 
 public sealed class DownloadBatchTests : IAsyncLifetime
 {
-    // Long enough that a busy machine never looks like a stalled host; the stall case itself uses the short one.
+    // Time runs on the test's clock, which moves only when a test moves it: no host looks slow because the machine is busy.
     private static readonly TimeSpan Stall = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan StallUnderTest = TimeSpan.FromSeconds(1);
+    private readonly FakeTimeProvider _clock = new();
+    private readonly List<string> _warnings = [];
     private readonly TempFolder _temp = new();
     private LoopbackHost _main = null!;
     private LoopbackHost _fallback = null!;
@@ -24,10 +27,12 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         Directory.CreateDirectory(HostFolder);
         _main = await LoopbackHost.StartAsync(HostFolder);
         _fallback = await LoopbackHost.StartAsync(HostFolder);
+        Log.AddListener(OnLog);
     }
 
     public async Task DisposeAsync()
     {
+        Log.RemoveListener(OnLog);
         await _main.DisposeAsync();
         await _fallback.DisposeAsync();
         _temp.Dispose();
@@ -35,12 +40,44 @@ public sealed class DownloadBatchTests : IAsyncLifetime
 
     private TestUrls Urls => new(_main.BaseUrl, _fallback.BaseUrl);
 
-    private async Task<DownloadBatch> RunAsync(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null,
-        CancellationToken cancel = default, TimeSpan? stall = null)
+    private static string HostOf(LoopbackHost host) => new Uri(host.BaseUrl).Authority;
+
+    private void OnLog(LogLevel level, string line)
     {
-        var batch = new DownloadBatch([.. bundles], Urls, cache ?? Cache, filesAtATime: 4, retries, stall ?? Stall);
+        if (level == LogLevel.Warning && line.StartsWith("Download of ", StringComparison.Ordinal))
+        {
+            lock (_warnings)
+                _warnings.Add(line);
+        }
+    }
+
+    /// <summary>The warnings of failed tries of this bundle, in order.</summary>
+    private List<string> FailedTries(BundleEntry bundle)
+    {
+        lock (_warnings)
+            return [.. _warnings.Where(w => w.StartsWith($"Download of {bundle.FileName} ", StringComparison.Ordinal))];
+    }
+
+    private DownloadBatch NewBatch(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null, IRemoteUrls? urls = null,
+        DownloadBounds? bounds = null, TimeSpan? stall = null) =>
+        new([.. bundles], urls ?? Urls, cache ?? Cache, filesAtATime: 4, retries, stall ?? Stall, bounds: bounds, time: _clock);
+
+    private async Task<DownloadBatch> RunAsync(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null,
+        CancellationToken cancel = default, IRemoteUrls? urls = null)
+    {
+        var batch = NewBatch(bundles, retries, cache, urls);
         await batch.RunAsync(cancel);
         return batch;
+    }
+
+    /// <summary>Lets time pass in steps, with a moment between them for the I/O to go on, until the batch has ended.</summary>
+    private async Task AdvanceUntilAsync(Task running, TimeSpan step)
+    {
+        while (!running.IsCompleted)
+        {
+            _clock.Advance(step);
+            await Task.WhenAny(running, Task.Delay(5));
+        }
     }
 
     [Fact]
@@ -62,7 +99,7 @@ public sealed class DownloadBatchTests : IAsyncLifetime
     {
         { HostFault.NotFound, "HTTP 404" },
         { HostFault.ServerError, "HTTP 500" },
-        { HostFault.Stall, "sent nothing for 1 s" },
+        { HostFault.Stall, "sent nothing for 15 s" },
         { HostFault.Truncate, "truncated body" },
     };
 
@@ -74,14 +111,30 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         _main.SetFault(bundle.FileName, fault);
         _fallback.SetFault(bundle.FileName, fault);
 
-        var batch = await RunAsync([bundle], retries: 1, stall: fault == HostFault.Stall ? StallUnderTest : Stall);
+        var batch = NewBatch([bundle], retries: 1);
+        var running = batch.RunAsync(CancellationToken.None);
+        if (fault == HostFault.Stall)
+        {
+            foreach (var host in new[] { _main, _fallback })
+            {
+                await WaitForAsync(() => host.Requests.Count == 1 && batch.Counters.Bytes > 0);
+                _clock.Advance(Stall);
+            }
+        }
+        await running;
 
         Assert.NotNull(batch.Failure);
         Assert.Equal(bundle.FileName, batch.Failure.FileName);
-        Assert.Contains(reason, batch.Failure.Error, StringComparison.Ordinal);
+        Assert.True(batch.Failure.Error.Contains(reason, StringComparison.Ordinal), batch.Failure.Error);
         Assert.Contains("tried 2 times", batch.Failure.Error, StringComparison.Ordinal);
         Assert.Empty(Cache.ListBundleFiles());
         Assert.Equal(0, batch.Counters.Bytes);
+        var tries = FailedTries(bundle);
+        Assert.Equal(2, tries.Count);
+        Assert.All(tries, t => Assert.Contains(reason, t, StringComparison.Ordinal));
+        Assert.Contains($"from {HostOf(_main)} failed (try 1 of 2): ", tries[0], StringComparison.Ordinal);
+        Assert.Contains($"from {HostOf(_fallback)} failed (try 2 of 2): ", tries[1], StringComparison.Ordinal);
+        Assert.EndsWith($" of {bundle.Size} bytes kept", tries[1], StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> WrongBytes => new()
@@ -125,13 +178,102 @@ public sealed class DownloadBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_host_that_trickles_under_the_rate_floor_is_left_for_the_fallback_which_resumes_after_the_bytes_kept()
+    {
+        var bundle = TestBundles.Write(HostFolder, "b", 50_000);
+        _main.SetFault(bundle.FileName, HostFault.Trickle);
+        var batch = NewBatch([bundle]);
+        var running = batch.RunAsync(CancellationToken.None);
+        await WaitForAsync(() => batch.Counters.Bytes > 0);
+
+        _clock.Advance(new DownloadBounds().RateWindow);
+        await running;
+
+        Assert.Null(batch.Failure);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(HostFolder, bundle.FileName)), File.ReadAllBytes(Cache.BundlePath(bundle)));
+        var resumed = Assert.Single(_fallback.Requests);
+        Assert.Equal(206, resumed.Status);
+        var kept = long.Parse(resumed.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, 1, bundle.Size - 1);
+        var warning = Assert.Single(FailedTries(bundle));
+        Assert.StartsWith($"Download of {bundle.FileName} from {HostOf(_main)} failed (try 1 of 2): {_main.BaseUrl}/{bundle.FileName} sent ", warning, StringComparison.Ordinal);
+        Assert.EndsWith($" bytes in 10 s, under the floor of 1024 bytes a second; {kept} of {bundle.Size} bytes kept", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_try_that_outlasts_the_deadline_its_size_gives_is_left_for_the_fallback()
+    {
+        var bundle = TestBundles.Write(HostFolder, "b", 400 * 1024);
+        _main.SetFault(bundle.FileName, HostFault.Slow);
+        var bounds = new DownloadBounds { MinBytesPerSecond = 1, DeadlineBytesPerSecond = 1024 * 1024 };
+        var batch = NewBatch([bundle], bounds: bounds, stall: TimeSpan.FromSeconds(20));
+        var running = batch.RunAsync(CancellationToken.None);
+        await WaitForAsync(() => batch.Counters.Bytes > 0);
+
+        await AdvanceUntilAsync(running, TimeSpan.FromSeconds(1));
+
+        Assert.Null(batch.Failure);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(HostFolder, bundle.FileName)), File.ReadAllBytes(Cache.BundlePath(bundle)));
+        Assert.Contains("did not deliver 409600 bytes within the 20.391 s allowed", Assert.Single(FailedTries(bundle)), StringComparison.Ordinal);
+        Assert.Equal(206, Assert.Single(_fallback.Requests).Status);
+    }
+
+    public static TheoryData<string> AddressesNoTryCanFollow => new()
+    {
+        "file:///etc/passwd",
+        "data:application/octet-stream;base64,QUJD",
+        "data:application/octet-stream;base64," + new string('A', 70_000),
+        "ftp://127.0.0.1/b",
+        "http://[::1",
+        "http://no-such-host.invalid/b",
+    };
+
+    [Theory]
+    [MemberData(nameof(AddressesNoTryCanFollow))]
+    public async Task A_redirect_that_cannot_be_followed_is_one_failed_try_and_the_fallback_serves_the_file(string location)
+    {
+        var bundle = TestBundles.Write(HostFolder, "b", 5000);
+        _main.SetRedirect(bundle.FileName, location);
+
+        var batch = await RunAsync([bundle]);
+
+        Assert.Null(batch.Failure);
+        Assert.True(File.Exists(Cache.BundlePath(bundle)));
+        Assert.Contains($"from {HostOf(_main)} failed (try 1 of 2): ", Assert.Single(FailedTries(bundle)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:21")]
+    [InlineData("not a url")]
+    public async Task A_main_address_the_client_cannot_use_is_one_failed_try_and_the_fallback_serves_the_file(string mainBase)
+    {
+        var bundle = TestBundles.Write(HostFolder, "b", 5000);
+
+        var batch = await RunAsync([bundle], urls: new TestUrls(mainBase, _fallback.BaseUrl));
+
+        Assert.Null(batch.Failure);
+        Assert.True(File.Exists(Cache.BundlePath(bundle)));
+        Assert.StartsWith($"Download of {bundle.FileName} from ", Assert.Single(FailedTries(bundle)), StringComparison.Ordinal);
+    }
+
+    private static async Task WaitForAsync(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the download made no progress");
+            await Task.Delay(5);
+        }
+    }
+
+    [Fact]
     public async Task A_stopped_download_resumes_with_a_range_request_and_skips_finished_files()
     {
         var small = Enumerable.Range(0, 3).Select(i => TestBundles.Write(HostFolder, $"s{i}", 2000)).ToArray();
         var big = TestBundles.Write(HostFolder, "big", 400 * 1024);
         _main.SetFault(big.FileName, HostFault.Slow);
         using var stop = new CancellationTokenSource();
-        var first = new DownloadBatch([.. small.Append(big)], Urls, Cache, filesAtATime: 4, retries: 1, Stall);
+        var first = NewBatch(small.Append(big));
         var running = first.RunAsync(stop.Token);
         var watch = Stopwatch.StartNew();
         while (first.Counters.Files < small.Length || first.Counters.Bytes < small.Sum(s => s.Size) + 64 * 1024)
@@ -210,7 +352,7 @@ public sealed class DownloadBatchTests : IAsyncLifetime
             var cache = new PackageCache(Path.Combine(mount, "Pkg"));
             var bundle = TestBundles.Write(HostFolder, "b", 300 * 1024);
             _main.SetFault(bundle.FileName, HostFault.Slow);
-            var batch = new DownloadBatch([bundle], Urls, cache, filesAtATime: 1, retries: 2, Stall);
+            var batch = NewBatch([bundle], retries: 2, cache: cache);
             var running = batch.RunAsync(CancellationToken.None);
             while (batch.Counters.Bytes == 0 && !running.IsCompleted)
                 await Task.Delay(5);

@@ -13,4 +13,6 @@ public enum HostFault
     Slow,
     /// <summary>Ignores Range headers and always answers 200 with the whole file.</summary>
     NoRanges,
+    /// <summary>Sends the headers, then one byte of the body every 50 ms, for as long as the client listens.</summary>
+    Trickle,
 }

@@ -20,6 +20,7 @@ public sealed class LoopbackHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, HostFault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<HostRequest> _requests = new();
 
     private LoopbackHost(WebApplication app, string root)
@@ -47,6 +48,9 @@ public sealed class LoopbackHost : IAsyncDisposable
 
     public void SetFault(string path, HostFault fault) => _faults[path] = fault;
 
+    /// <summary>Answers requests for the path with a 302 to <paramref name="location"/>, sent as it stands.</summary>
+    public void SetRedirect(string path, string location) => _redirects[path] = location;
+
     public void ClearFaults() => _faults.Clear();
 
     public int CountRequests(string path) => _requests.Count(r => r.Path == path);
@@ -54,6 +58,13 @@ public sealed class LoopbackHost : IAsyncDisposable
     private async Task ServeAsync(HttpContext context, string path)
     {
         var range = context.Request.Headers.Range.ToString();
+        if (_redirects.TryGetValue(path, out var location))
+        {
+            Record(path, range, 302);
+            context.Response.StatusCode = 302;
+            context.Response.Headers.Location = location;
+            return;
+        }
         var file = Path.GetFullPath(Path.Combine(Root, path));
         var fault = _faults.GetValueOrDefault(path, (HostFault)(-1));
         var status = fault switch
@@ -78,6 +89,23 @@ public sealed class LoopbackHost : IAsyncDisposable
                 await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
                 await context.Response.Body.FlushAsync();
                 await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                return;
+            case HostFault.Trickle:
+                Record(path, range, 200);
+                context.Response.ContentLength = bytes.Length;
+                try
+                {
+                    for (var offset = 0; offset < bytes.Length; offset++)
+                    {
+                        await context.Response.Body.WriteAsync(bytes.AsMemory(offset, 1), context.RequestAborted);
+                        await context.Response.Body.FlushAsync(context.RequestAborted);
+                        await Task.Delay(50, context.RequestAborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client hung up.
+                }
                 return;
             case HostFault.Truncate:
                 Record(path, range, 200);

@@ -23,6 +23,30 @@ public sealed class ResourceHostFailureTests
     }
 
     [Fact]
+    public async Task With_the_main_host_trickling_the_update_comes_from_the_fallback_host_once_the_rate_floor_is_missed()
+    {
+        await using var hosts = await SampleHosts.StartAsync();
+        hosts.Server.Faults.Add(new FaultRule { Host = HostRole.Main, Path = "*.bundle", Kind = FaultKind.Trickle, BytesPerSecond = 2 });
+        using var setup = HeadlessLaunch.Prepare(hosts);
+
+        using var run = LauncherRun.Headless(setup);
+        run.WaitForLine("，热更完成，进入主菜单");
+
+        var lines = run.LogLines();
+        var steps = StepLines.Of(lines);
+        StepLines.AssertInOrder(steps, "热更{0}，开始下载", "热更{0}，下载完成：Succeed", HeadlessLaunch.HandOver);
+        Assert.Contains(HeadlessLaunch.GameLine(hosts.Data.Versions.Newer), steps);
+        var bundles = hosts.Data.NewerBundles();
+        foreach (var bundle in bundles)
+        {
+            var warning = Assert.Single(lines, l => l.Contains($"Download of {bundle} from ", StringComparison.Ordinal));
+            Assert.Contains($"from {new Uri(hosts.Urls.Main).Authority} failed (try 1 of 4): ", warning, StringComparison.Ordinal);
+            Assert.Contains(" bytes a second; ", warning, StringComparison.Ordinal);
+        }
+        Assert.Equal(bundles.Count, hosts.Requests(HostRole.Fallback).Count(r => r.Contains(".bundle -> 206", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task With_both_hosts_down_a_first_launch_runs_the_built_in_version()
     {
         await using var hosts = await SampleHosts.StartAsync();

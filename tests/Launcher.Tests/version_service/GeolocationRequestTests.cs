@@ -156,4 +156,24 @@ public sealed class GeolocationRequestTests : DevHostTest
 
         AssertDisposalAbortsWithoutCallback<bool>(FirstHttpManager.GetCityByIp, "GET /json");
     }
+
+    [Fact]
+    public void A_long_answer_is_read_whole_but_logged_by_its_start_and_its_length()
+    {
+        var body = $$"""{"padding":"{{new string('p', 50_000)}}","country":"US"}""";
+        Server.Geolocation.Update(g => g with { Body = body });
+
+        Assert.True(Ask(SystemLanguage.Chinese).Single());
+        Assert.Equal(["获取国家信息: " + body[..LogExcerpt.MaxCharacters] + $"… [{body.Length} characters in all]"], Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void An_answer_over_the_cap_fails_the_request_and_leaves_the_language_guess()
+    {
+        Server.Geolocation.Update(g => g with { Body = $$"""{"country":"US","padding":"{{new string('p', 2 * 1024 * 1024)}}"}""" });
+
+        Assert.False(Ask(SystemLanguage.Chinese).Single());
+        Assert.Equal([Failed + $"The answer from {Server.Urls.Geolocation}/json is larger than the 1048576 bytes allowed."], Lines(LogLevel.Warning));
+        Assert.Empty(Lines(LogLevel.Info));
+    }
 }

@@ -165,4 +165,34 @@ public sealed class VersionRequestTests : DevHostTest
     [Fact]
     public void No_callback_is_allowed()
         => Assert.Null(Run(FirstHttpManager.GetVersionByPostRequest(Server.Urls.Service, Command, null)).Fault);
+    [Fact]
+    public void A_long_answer_is_read_whole_but_logged_by_its_start_and_its_length()
+    {
+        var remark = new string('说', 20_000);
+        WriteData("versions.json", $$"""[{"upper_id":"1001","version":"1.0.0","app_hotresources_version":"1.0.1","resources_remark":"{{remark}}"}]""");
+
+        var answer = Request().Calls.Single();
+
+        Assert.Equal(remark, answer?.data?.Single().resources_remark);
+        var responses = Lines(LogLevel.Info).Where(l => l.StartsWith("FirstHttpResponse", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, responses.Count);
+        Assert.All(responses, line =>
+        {
+            Assert.InRange(line.Length, LogExcerpt.MaxCharacters, LogExcerpt.MaxCharacters + 200);
+            Assert.Matches(" characters in all]$", line);
+        });
+    }
+
+    [Fact]
+    public void An_answer_over_the_cap_is_a_failed_request_that_names_the_address_and_the_cap()
+    {
+        WriteData("versions.json", $$"""[{"upper_id":"1001","resources_remark":"{{new string('x', 2 * 1024 * 1024)}}"}]""");
+
+        var answer = Request().Calls.Single();
+
+        Assert.Null(answer);
+        var error = $"The answer from {Server.Urls.Service}/{Command} is larger than the 1048576 bytes allowed.";
+        Assert.Equal(["获取App版本信息失败，" + error], Lines(LogLevel.Error));
+        Assert.Matches("^热更[0-9.]+，请求App版本信息失败:" + System.Text.RegularExpressions.Regex.Escape(error) + "$", Lines(LogLevel.Info)[1]);
+    }
 }

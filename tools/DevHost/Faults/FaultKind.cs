@@ -23,4 +23,16 @@ public enum FaultKind
 
     /// <summary>Send the body at <see cref="FaultRule.BytesPerSecond"/>.</summary>
     Trickle,
+
+    /// <summary>Answer 200 with <see cref="FaultRule.BodyBytes"/> bytes of white space, chunked, instead of the real answer.</summary>
+    Oversize,
+
+    /// <summary>Answer 200 with a gzip body that inflates to <see cref="FaultRule.BodyBytes"/> bytes of white space.</summary>
+    Inflate,
+
+    /// <summary>Answer 200 with a chunked body of white space that never ends, until the client hangs up.</summary>
+    Endless,
+
+    /// <summary>Answer 302 with <see cref="FaultRule.Location"/> as it stands, whatever it names.</summary>
+    Redirect,
 }

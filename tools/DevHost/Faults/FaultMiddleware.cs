@@ -49,6 +49,12 @@ internal sealed class FaultMiddleware(FaultTable faults, HostRole host, DevHostL
             return;
         }
 
+        if (hits.FirstOrDefault(h => FloodBody.Handles(h.Kind)) is { } flood)
+        {
+            await FloodBody.SendAsync(context, flood);
+            return;
+        }
+
         var bodyFaults = hits.Where(h => FaultingResponseStream.IsBodyFault(h.Kind)).ToList();
         if (bodyFaults.Count == 0)
         {

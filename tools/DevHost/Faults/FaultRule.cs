@@ -34,6 +34,12 @@ public sealed record FaultRule
     /// <summary>Rate of a <see cref="FaultKind.Trickle"/> fault.</summary>
     public int BytesPerSecond { get; init; }
 
+    /// <summary>Body length of an <see cref="FaultKind.Oversize"/> fault, or the inflated length of an <see cref="FaultKind.Inflate"/> one.</summary>
+    public long BodyBytes { get; init; }
+
+    /// <summary>Target of a <see cref="FaultKind.Redirect"/> fault.</summary>
+    public string? Location { get; init; }
+
     /// <summary>How many requests it hits before it retires; null hits every request.</summary>
     public int? Times { get; init; }
 
@@ -57,6 +63,8 @@ public sealed record FaultRule
             FaultKind.Truncate when KeepBytes < 0 => "a truncate fault needs keepBytes of 0 or more",
             FaultKind.Flip when FlipAt < 0 => "a flip fault needs flipAt of 0 or more",
             FaultKind.Trickle when BytesPerSecond <= 0 => "a trickle fault needs a positive bytesPerSecond",
+            FaultKind.Oversize or FaultKind.Inflate when BodyBytes <= 0 => $"an {Kind.ToString().ToLowerInvariant()} fault needs a positive bodyBytes",
+            FaultKind.Redirect when string.IsNullOrEmpty(Location) => "a redirect fault needs a location",
             _ when !Enum.IsDefined(Kind) => $"unknown fault kind {Kind}",
             _ => null,
         };
