@@ -22,14 +22,36 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
     public CachedFileIndex Index { get; } = new();
     public IRemoteUrls Remote { get; } = remote;
 
+    /// <summary>
+    /// Host play goes on without a local piece that cannot be used, each said once in an error line,
+    /// rather than failing for good: without the cache (nothing can be kept, so an update cannot be
+    /// downloaded, but the built-in version can run), without a built-in copy whose manifest does not
+    /// verify (the hosts' versions can), and without the built-in bundles that are missing (they are
+    /// downloaded instead).
+    /// </summary>
     public override Task<PackageManifest?> InitializeAsync(CancellationToken cancel)
     {
-        Cache.EnsureFolders();
-        Index.Load(Cache.EnumerateBundleFiles());
+        try
+        {
+            Cache.EnsureFolders();
+            Index.Load(Cache.EnumerateBundleFiles());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The download cache of {PackageName} at {Cache.Folder} cannot be used ({e.Message}); this launch goes on without it and cannot download");
+        }
         if (builtin.Exists)
         {
-            _builtinManifest = builtin.LoadManifest(builtin.ReadVersion());
-            _builtinFiles = BundleFileSet.Of(_builtinManifest);
+            try
+            {
+                var manifest = builtin.LoadManifest(builtin.ReadVersion());
+                _builtinFiles = builtin.PresentBundles(manifest);
+                _builtinManifest = manifest;
+            }
+            catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The built-in copy of {PackageName} cannot be used ({e.Message}); this launch goes on with the versions on the hosts");
+            }
         }
         return Task.FromResult(_builtinManifest);
     }
