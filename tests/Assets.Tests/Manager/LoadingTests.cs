@@ -23,6 +23,9 @@ public sealed class LoadingTests : AssetWorldTest
         Assert.Null(missing.AssetObject);
         Assert.Contains("which is no SceneObject", wrongType.LastError, StringComparison.Ordinal);
         Assert.False(info.IsValid);
+        Assert.Equal(
+            ["cannot load Assets/MainPackage/none.txt from MainPackage: ", "cannot load Assets/MainPackage/Texts/hello.txt from MainPackage: "],
+            Lines(LogLevel.Error).Select(l => l[..(l.IndexOf(": ", StringComparison.Ordinal) + 2)]));
     }
 
     [Fact]
