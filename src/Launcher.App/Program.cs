@@ -13,5 +13,5 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return DesktopApp.ExitUsage;
 }
-StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.PersistentDataPath);
+StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.DefaultPersistentDataPath);
 return DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));
