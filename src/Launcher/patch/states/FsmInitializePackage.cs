@@ -2,7 +2,6 @@ using System.Collections;
 using Assets;
 using Engine;
 using Engine.States;
-using FirstPackage.Manager;
 using FirstPackage.Model;
 using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
@@ -32,7 +31,7 @@ internal partial class FsmInitializePackage : IStateNode
     {
         PatchStepsChange.SendEventMessage("APP_LAUNCH_1");
         _entries++;
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(InitPackage(_entries));
+        FlowRoutines.Start(_machine, InitPackage(_entries));
     }
 
     public void OnUpdate()
