@@ -12,10 +12,21 @@ public static class StartupJit
 {
     public const string ProfileName = "startup.jitprofile";
 
-    /// <summary>Call first thing in Main; the folder must be writable (the persistent data folder).</summary>
+    /// <summary>
+    /// Call first thing in Main with the persistent data folder. This runs before the application's
+    /// guarded start, so a folder that cannot be made only leaves the start without a profile (it
+    /// compiles as it goes); the guarded start then meets the same folder and reports it.
+    /// </summary>
     public static void Begin(string folder)
     {
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(ProfileName);
     }

@@ -13,9 +13,9 @@ public static class LauncherStartup
     public const string LogFileName = "launcher.log";
 
     /// <summary>
-    /// Points the engine at the resource and data folders, opens the log file, applies the build
-    /// settings and loads the launch scene. A missing or unreadable resource is an <see cref="IOException"/>
-    /// whose message says which one.
+    /// Points the engine at the resource and data folders, creates the data folder, opens the log file,
+    /// applies the build settings and loads the launch scene. A missing or unreadable resource, or a data
+    /// folder that cannot be made or written, is an <see cref="IOException"/> whose message says which one.
     /// </summary>
     public static void Start(LauncherOptions options)
     {
@@ -23,11 +23,19 @@ public static class LauncherStartup
         {
             PackagedResources.RootFolder = Path.GetFullPath(resources);
         }
-        if (options.DataFolder is { } data)
+        try
         {
-            AppInfo.PersistentDataPath = data;
+            // Setting the folder creates it, and so does the first use of the default one.
+            if (options.DataFolder is { } data)
+            {
+                AppInfo.PersistentDataPath = data;
+            }
+            Log.OpenFile(Path.Combine(AppInfo.PersistentDataPath, LogFileName));
         }
-        Log.OpenFile(Path.Combine(AppInfo.PersistentDataPath, LogFileName));
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the data folder {options.DataFolder ?? AppInfo.DefaultPersistentDataPath} cannot be used: {e.Message}", e);
+        }
         try
         {
             AppInfo.InstallerName = BuildSettings.Current.InstallerName;

@@ -13,5 +13,8 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return DesktopApp.ExitUsage;
 }
-StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.PersistentDataPath);
-return DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));
+StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.DefaultPersistentDataPath);
+var exitCode = DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));
+// Says on the console how many lines were lost when the log file could not be written to the end.
+Engine.Log.CloseFile();
+return exitCode;

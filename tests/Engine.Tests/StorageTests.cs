@@ -43,6 +43,32 @@ public sealed class StorageTests : TestSupport.WorldTest
         Assert.Contains(Lines(LogLevel.Error), l => l.Contains("could not be opened", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("CREATE TABLE preferences(name TEXT PRIMARY KEY, data BLOB)", "its preferences table has the columns (name TEXT, data BLOB)")]
+    [InlineData("CREATE TABLE preferences(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL, stamp INTEGER)", "its preferences table has the columns (key TEXT, value TEXT, stamp INTEGER)")]
+    [InlineData("CREATE TABLE scores(player TEXT, points INTEGER)", "it holds other tables and no preferences table")]
+    public void A_database_of_another_shape_is_kept_aside_like_a_damaged_one(string schema, string reason)
+    {
+        var path = Path.Combine(TempFolder, "foreign.db");
+        using (var foreign = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            foreign.Open();
+            using var command = foreign.CreateCommand();
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+        var original = File.ReadAllBytes(path);
+
+        Preferences.Open(path);
+        Preferences.SetString("k", "v");
+
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(TempFolder, "foreign.db.corrupt-*"))));
+        Assert.Equal("v", Preferences.GetString("k"));
+        var error = Assert.Single(Lines(LogLevel.Error));
+        Assert.Contains("could not be opened", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Packaged_resources_load_by_name_and_never_leave_their_folder()
     {

@@ -48,6 +48,21 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         Assert.Empty(World.RootObjects);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_the_guarded_start_and_not_the_profiling_before_it()
+    {
+        WriteResource(LauncherStartup.LaunchSceneResource, Scene);
+        var blocker = Path.Combine(TempFolder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var data = Path.Combine(blocker, "data");
+
+        Engine.Desktop.StartupJit.Begin(data);
+        var error = Assert.Throws<IOException>(() => LauncherStartup.Start(new LauncherOptions { DataFolder = data }));
+
+        Assert.StartsWith($"the data folder {data} cannot be used: ", error.Message, StringComparison.Ordinal);
+        Assert.Empty(World.RootObjects);
+    }
+
     void IDisposable.Dispose()
     {
         Log.CloseFile();

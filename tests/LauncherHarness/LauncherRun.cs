@@ -32,9 +32,9 @@ public sealed class LauncherRun : IDisposable
     /// <summary>Opens the launcher's window on <paramref name="display"/> (such as ":3").</summary>
     public static LauncherRun InWindow(LauncherSetup setup, string display) => Start(LauncherSetup.Launcher.Executable, Options(setup), setup.LogPath, display);
 
-    /// <summary>Runs the launcher on the headless host, for at most a minute of frames.</summary>
-    public static LauncherRun Headless(LauncherSetup setup)
-        => Start(LauncherSetup.Launcher.Executable, ["--headless", "--frames=3600", .. Options(setup)], setup.LogPath, null);
+    /// <summary>Runs the launcher on the headless host, for at most <paramref name="frames"/> frames (a minute by default).</summary>
+    public static LauncherRun Headless(LauncherSetup setup, int frames = 3600)
+        => Start(LauncherSetup.Launcher.Executable, ["--headless", $"--frames={frames}", .. Options(setup)], setup.LogPath, null);
 
     /// <summary>Runs the demo command (which runs the launcher in its window) with its state in <paramref name="stateFolder"/>.</summary>
     public static LauncherRun Demo(string stateFolder, string display, params string[] options)

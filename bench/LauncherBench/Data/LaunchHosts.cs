@@ -22,14 +22,18 @@ public sealed class LaunchHosts : IAsyncDisposable
 
     private readonly DevHostServer _server;
 
-    private LaunchHosts(DevHostServer server, string resources, string version)
+    private LaunchHosts(DevHostServer server, string resources, string version, string builtin)
     {
         _server = server;
         ResourcesFolder = resources;
         Version = version;
+        BuiltinFolder = builtin;
     }
 
     public string ResourcesFolder { get; }
+
+    /// <summary>The launcher's built-in copy of the package, whose files the hosts serve.</summary>
+    public string BuiltinFolder { get; }
 
     /// <summary>The package version the version service names, the built-in one.</summary>
     public string Version { get; }
@@ -53,7 +57,7 @@ public sealed class LaunchHosts : IAsyncDisposable
         var server = await DevHostServer.StartAsync(new DevHostOptions { DataFolder = data, Version = new VersionSettings { Encrypt = true } });
         var resources = Path.Combine(folder, "resources");
         CopyResources(Path.Combine(launcherOutput, "Resources"), resources, server.Urls);
-        return new LaunchHosts(server, resources, version);
+        return new LaunchHosts(server, resources, version, builtin);
     }
 
     private static void CopyResources(string from, string to, DevHostUrls urls)

@@ -28,6 +28,19 @@ public static class ContentHash
     internal static void AppendFile(IncrementalHash sha, string path, CancellationToken cancel, Crc32? crc = null)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        AppendStream(sha, stream, cancel, crc);
+    }
+
+    /// <summary>SHA-256 of a stream from where it stands to its end; blocking, like <see cref="Sha256OfFile"/>.</summary>
+    internal static string Sha256OfStream(Stream stream, CancellationToken cancel)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendStream(sha, stream, cancel, null);
+        return ToHex(sha.GetHashAndReset());
+    }
+
+    private static void AppendStream(IncrementalHash sha, Stream stream, CancellationToken cancel, Crc32? crc)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
         try
         {

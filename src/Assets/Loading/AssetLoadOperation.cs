@@ -6,7 +6,8 @@ namespace Assets;
 /// <summary>
 /// One load of one asset location: waits for a load slot, reads the asset's bytes from its bundle
 /// in the background, then makes the asset on the main thread (a text asset, or a loaded scene).
-/// Its bundle stays open until the load is released.
+/// Its bundle stays open until the load is released. A load that fails says so in one error line,
+/// whoever waits for it: a caller that only checks the handle must not leave the failure unseen.
 /// </summary>
 internal sealed class AssetLoadOperation : AssetOperation
 {
@@ -38,18 +39,18 @@ internal sealed class AssetLoadOperation : AssetOperation
     {
         if (_refusal is not null)
         {
-            Fail(_refusal);
+            FailLoad(_refusal);
             return;
         }
         if (!_info.IsValid)
         {
-            Fail(_info.Error);
+            FailLoad(_info.Error);
             return;
         }
         _manifest = _package.ActiveManifest;
         if (_manifest?.FindAsset(_info.Location) is null)
         {
-            Fail($"{_info.Location} is not in the active manifest of {_package.PackageName}");
+            FailLoad($"it is not in the active manifest of {_package.PackageName}");
             return;
         }
         _package.Loads.Enqueue(this, _priority);
@@ -74,7 +75,7 @@ internal sealed class AssetLoadOperation : AssetOperation
         if (!read.IsCompletedSuccessfully)
         {
             Release();
-            Fail($"cannot load {_info.Location} from {_package.PackageName}: {(read.Exception?.InnerException ?? read.Exception)?.Message}");
+            FailLoad((read.Exception?.InnerException ?? read.Exception)?.Message ?? "the read was cancelled");
             return;
         }
         try
@@ -84,7 +85,7 @@ internal sealed class AssetLoadOperation : AssetOperation
         catch (Engine.Scenes.SceneLoadException e)
         {
             Release();
-            Fail(e.Message);
+            FailLoad(e.Message);
             return;
         }
         Succeed();
@@ -101,6 +102,13 @@ internal sealed class AssetLoadOperation : AssetOperation
     {
         _lease?.Release();
         _lease = null;
+    }
+
+    private void FailLoad(string reason)
+    {
+        var error = $"cannot load {_info.Location} from {_package.PackageName}: {reason}";
+        Log.Error(error);
+        Fail(error);
     }
 
     private void FreeSlot()

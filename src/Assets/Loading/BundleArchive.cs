@@ -28,7 +28,8 @@ public sealed class BundleArchive : IDisposable
 
     internal static BundleArchive FromFolder(string folder) => new(null, Path.GetFullPath(folder));
 
-    private static BundleArchive FromStream(Stream stream, string source)
+    /// <summary>Opens a bundle from a stream it then owns, as after the stream's bytes were checked.</summary>
+    internal static BundleArchive FromStream(Stream stream, string source)
     {
         try
         {

@@ -1,4 +1,5 @@
 using Assets.Format;
+using Engine;
 
 namespace Assets.Storage;
 
@@ -27,6 +28,27 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
         if (!File.Exists(manifest) || !File.Exists(signature))
             throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
         return trust.OpenFiles(manifest, signature, packageName, version);
+    }
+
+    /// <summary>
+    /// The manifest's bundles whose files are here with their listed size (hashes are checked when
+    /// a bundle is opened). The missing ones are said in one line, since they must come from the hosts.
+    /// </summary>
+    public BundleFileSet PresentBundles(PackageManifest manifest)
+    {
+        var present = new BundleFileSet();
+        var missing = new List<string>();
+        foreach (var bundle in manifest.Bundles)
+        {
+            var file = new FileInfo(SafeNames.JoinInside(Root, bundle.FileName));
+            if (file.Exists && file.Length == bundle.Size)
+                present.Add(bundle.FileName);
+            else
+                missing.Add(bundle.FileName);
+        }
+        if (missing.Count > 0)
+            Log.Error($"{missing.Count} built-in bundle(s) of {packageName} are missing or have the wrong size ({string.Join(", ", missing.Take(3))}{(missing.Count > 3 ? ", ..." : "")}); they will be downloaded");
+        return present;
     }
 
     public BundleArchive OpenBundle(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Assets.Cache;
 using Assets.Download;
 using Assets.Format;
@@ -12,6 +13,8 @@ namespace Assets.Storage;
 internal sealed class HostStorage(string packageName, BuiltinFiles builtin, PackageCache cache, IRemoteUrls remote, ManifestTrust trust)
     : PackageStorage(packageName)
 {
+    // Bundles opened from several background loads at once; a name stays here for the rest of the run.
+    private readonly ConcurrentDictionary<string, byte> _hashedThisRun = new(StringComparer.Ordinal);
     private BundleFileSet _builtinFiles = new();
     private PackageManifest? _builtinManifest;
 
@@ -19,14 +22,36 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
     public CachedFileIndex Index { get; } = new();
     public IRemoteUrls Remote { get; } = remote;
 
+    /// <summary>
+    /// Host play goes on without a local piece that cannot be used, each said once in an error line,
+    /// rather than failing for good: without the cache (nothing can be kept, so an update cannot be
+    /// downloaded, but the built-in version can run), without a built-in copy whose manifest does not
+    /// verify (the hosts' versions can), and without the built-in bundles that are missing (they are
+    /// downloaded instead).
+    /// </summary>
     public override Task<PackageManifest?> InitializeAsync(CancellationToken cancel)
     {
-        Cache.EnsureFolders();
-        Index.Load(Cache.EnumerateBundleFiles());
+        try
+        {
+            Cache.EnsureFolders();
+            Index.Load(Cache.EnumerateBundleFiles());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The download cache of {PackageName} at {Cache.Folder} cannot be used ({e.Message}); this launch goes on without it and cannot download");
+        }
         if (builtin.Exists)
         {
-            _builtinManifest = builtin.LoadManifest(builtin.ReadVersion());
-            _builtinFiles = BundleFileSet.Of(_builtinManifest);
+            try
+            {
+                var manifest = builtin.LoadManifest(builtin.ReadVersion());
+                _builtinFiles = builtin.PresentBundles(manifest);
+                _builtinManifest = manifest;
+            }
+            catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The built-in copy of {PackageName} cannot be used ({e.Message}); this launch goes on with the versions on the hosts");
+            }
         }
         return Task.FromResult(_builtinManifest);
     }
@@ -121,21 +146,60 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
 
     public override Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)
     {
+        string? damage = null;
         if (Index.Contains(bundle.FileName))
         {
-            var path = Cache.BundlePath(bundle);
-            if (File.Exists(path) && new FileInfo(path).Length == bundle.Size)
-            {
-                return Task.FromResult(BundleArchive.FromFile(path).CheckedAgainst(bundle, manifest));
-            }
+            if (OpenCached(manifest, bundle, cancel, out damage) is { } archive)
+                return Task.FromResult(archive);
             // Gone or changed behind our back: forget it, so that the next download list fetches it again.
-            Log.Warning($"The cached bundle {bundle.FileName} of {PackageName} is missing or has the wrong size; it will be downloaded again");
+            Log.Warning($"The cached bundle {bundle.FileName} of {PackageName} {damage}; it will be downloaded again");
             Index.Remove(bundle.FileName);
             Cache.DeleteBundleFile(bundle.FileName);
         }
         if (_builtinFiles.Contains(bundle.FileName))
             return Task.FromResult(builtin.OpenBundle(manifest, bundle, cancel));
-        throw new PackageFormatException($"bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} is not downloaded");
+        throw new PackageFormatException(damage is null
+            ? $"bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} is not downloaded"
+            : $"the cached bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} {damage}; it was deleted and will be downloaded again");
+    }
+
+    /// <summary>
+    /// The cached bundle, opened once its size and, the first time in this run, its SHA-256 match the
+    /// manifest; a flipped bit must not run as code that was never signed. The bytes are hashed
+    /// through the stream the archive then reads, so the file cannot change between check and use.
+    /// Null, with what is wrong, when the file is missing or damaged.
+    /// </summary>
+    private BundleArchive? OpenCached(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel, out string? damage)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(Cache.BundlePath(bundle), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            damage = "is missing";
+            return null;
+        }
+        try
+        {
+            damage = stream.Length != bundle.Size ? "has the wrong size"
+                : _hashedThisRun.ContainsKey(bundle.FileName) || ContentHash.Sha256OfStream(stream, cancel) == bundle.Sha256 ? null
+                : "is damaged: its SHA-256 does not match the manifest";
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        if (damage is not null)
+        {
+            stream.Dispose();
+            return null;
+        }
+        _hashedThisRun.TryAdd(bundle.FileName, 0);
+        stream.Position = 0;
+        return BundleArchive.FromStream(stream, stream.Name).CheckedAgainst(bundle, manifest);
     }
 
     /// <summary>The download list of a manifest as the cache stands now; made on the background task that made the manifest active.</summary>

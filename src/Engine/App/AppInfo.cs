@@ -34,14 +34,17 @@ public static class AppInfo
     /// <summary>Product folder name under the user's data folder.</summary>
     public static string ProductName { get; set; } = "FirstPackageLauncher";
 
-    /// <summary>Where the application keeps its data across runs: XDG data home (or LocalAppData) plus the product name.</summary>
+    /// <summary>The persistent data folder when none is set: XDG data home (or LocalAppData) plus the product name; not created here.</summary>
+    public static string DefaultPersistentDataPath => Path.Combine(UserDataHome(), ProductName);
+
+    /// <summary>Where the application keeps its data across runs, created on first use: <see cref="DefaultPersistentDataPath"/> unless set.</summary>
     public static string PersistentDataPath
     {
         get
         {
             if (_persistentDataPath is null)
             {
-                _persistentDataPath = Path.Combine(UserDataHome(), ProductName);
+                _persistentDataPath = DefaultPersistentDataPath;
                 Directory.CreateDirectory(_persistentDataPath);
             }
             return _persistentDataPath;

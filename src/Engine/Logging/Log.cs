@@ -13,12 +13,18 @@ public enum LogLevel
 /// <summary>
 /// The engine's log: lines go to the console, to a log file once one is opened, and to listeners
 /// (the crash reporters and tests observe lines through them). Safe from any thread.
+/// Writing a line never throws: every error guard logs from its catch block, so a full disk must not
+/// turn a logged error into a crash. Lines that cannot be written are counted and dropped, and the
+/// count is written once writing works again, or on the console when the file is closed before that.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Listeners = [];
-    private static StreamWriter? _file;
+    private static readonly UTF8Encoding FileEncoding = new(false);
+    private static FileStream? _file;
+    private static int _lostLines;
+    private static string _lostReason = "";
 
     /// <summary>When off, lines are dropped: nothing is written and no listener hears them.</summary>
     public static bool Enabled { get; set; } = true;
@@ -50,15 +56,18 @@ public static class Log
         }
     }
 
-    /// <summary>Appends every later line to the file (UTF-8), creating its folder; a file already open is closed.</summary>
+    /// <summary>
+    /// Appends every later line to the file (UTF-8), creating its folder; a file already open is closed.
+    /// Throws when the folder or the file cannot be made: that is a start-up failure, unlike a failed write.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            CloseFileLocked();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            // Unbuffered: a write that fails leaves nothing behind to be retried with the next line.
+            _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             FilePath = path;
         }
     }
@@ -67,10 +76,31 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
-            FilePath = null;
+            CloseFileLocked();
         }
+    }
+
+    private static void CloseFileLocked()
+    {
+        if (_file is null)
+        {
+            return;
+        }
+        if (_lostLines > 0)
+        {
+            ToConsoleSafely(LogLevel.Warning, Stamp(LogLevel.Warning, LostLinesNotice()));
+            _lostLines = 0;
+        }
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered, so closing loses no line.
+        }
+        _file = null;
+        FilePath = null;
     }
 
     private static void Write(LogLevel level, string line)
@@ -82,17 +112,57 @@ public static class Log
         Action<LogLevel, string>[] listeners;
         lock (Gate)
         {
-            var stamped = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Tag(level)}] {line}";
+            var stamped = Stamp(level, line);
             if (ToConsole)
             {
-                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
+                ToConsoleSafely(level, stamped);
             }
-            _file?.WriteLine(stamped);
+            ToFile(stamped);
             listeners = [.. Listeners];
         }
         foreach (var listener in listeners)
         {
             listener(level, line);
+        }
+    }
+
+    private static string Stamp(LogLevel level, string line) =>
+        $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Tag(level)}] {line}";
+
+    private static void ToFile(string stamped)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+        try
+        {
+            if (_lostLines > 0)
+            {
+                _file.Write(FileEncoding.GetBytes(Stamp(LogLevel.Warning, LostLinesNotice()) + Environment.NewLine));
+                _lostLines = 0;
+            }
+            _file.Write(FileEncoding.GetBytes(stamped + Environment.NewLine));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _lostLines++;
+            _lostReason = e.Message;
+        }
+    }
+
+    private static string LostLinesNotice() =>
+        $"{_lostLines} log line(s) could not be written to {FilePath} ({_lostReason})";
+
+    // A closed or broken standard stream must not stop the line reaching the file and the listeners.
+    private static void ToConsoleSafely(LogLevel level, string stamped)
+    {
+        try
+        {
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
+        }
+        catch (IOException)
+        {
         }
     }
 

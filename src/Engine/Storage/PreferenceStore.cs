@@ -4,11 +4,19 @@ namespace Engine;
 
 /// <summary>
 /// Text values by key in an SQLite file. Every set is its own committed transaction, so a crash
-/// loses nothing that was set. A file that cannot be opened is moved aside (never replaced silently)
-/// and a new one is started.
+/// loses nothing that was set. A file that is damaged, or is not a store of this shape, is moved
+/// aside (never replaced silently) and a new one is started. Other failures to open, such as a full
+/// disk or a folder that cannot be written, are passed on: moving the user's store aside would not mend them.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    // The one table's columns as the table_info pragma gives them: name, declared type, not-null, primary-key position.
+    private static readonly (string Name, string Type, long NotNull, long PrimaryKey)[] Columns =
+        [("key", "TEXT", 1, 1), ("value", "TEXT", 1, 0)];
+
     private readonly SqliteConnection _connection;
 
     public PreferenceStore(string path)
@@ -19,7 +27,7 @@ public sealed class PreferenceStore : IDisposable
         {
             _connection = OpenChecked(path);
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             SqliteConnection.ClearAllPools();
@@ -69,24 +77,54 @@ public sealed class PreferenceStore : IDisposable
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = """
-                PRAGMA quick_check;
-                CREATE TABLE IF NOT EXISTS preferences(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
-                SELECT count(*) FROM preferences;
-                """;
+            command.CommandText = "PRAGMA quick_check;";
             using (var reader = command.ExecuteReader())
             {
                 if (!reader.Read() || reader.GetString(0) != "ok")
                 {
-                    throw new SqliteException("integrity check failed", 11);
+                    throw new SqliteException("integrity check failed", SqliteCorrupt);
                 }
             }
+            CreateOrCheckTable(connection);
             return connection;
         }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    // A new file gets the table. A valid database of another shape (other columns, or other tables and
+    // not this one) is someone else's file: using it would fail on every read, and writing into it
+    // would change their data, so it counts as damaged.
+    private static void CreateOrCheckTable(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, upper(type), \"notnull\", pk FROM pragma_table_info('preferences') ORDER BY cid";
+        var found = new List<(string, string, long, long)>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                found.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+            }
+        }
+        if (found.Count == 0)
+        {
+            command.CommandText = "SELECT count(*) FROM sqlite_master";
+            if ((long)command.ExecuteScalar()! > 0)
+            {
+                throw new SqliteException("it holds other tables and no preferences table", SqliteNotADatabase);
+            }
+            command.CommandText = "CREATE TABLE preferences(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)";
+            command.ExecuteNonQuery();
+            return;
+        }
+        if (!found.SequenceEqual(Columns))
+        {
+            var shape = string.Join(", ", found.Select(c => $"{c.Item1} {c.Item2}"));
+            throw new SqliteException($"its preferences table has the columns ({shape}), not (key TEXT, value TEXT)", SqliteNotADatabase);
         }
     }
 }

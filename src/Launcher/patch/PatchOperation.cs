@@ -68,6 +68,9 @@ public class PatchOperation : AssetOperation
         Done = 2,
     }
 
+    /// <summary>The step routines of this flow.</summary>
+    internal FlowRoutines Routines { get; } = new();
+
     /// <summary>The state machine, for tests that follow the flow.</summary>
     internal StateMachine Machine => _machine;
 
@@ -143,7 +146,8 @@ public class PatchOperation : AssetOperation
         AppLaunch.LogToCrashReporter(string.Format("热更，重新开始初始化, playMode:{0}, 版本：{1}", PlayMode.Offline, setting.runPackageVersion));
         _machine.SetValue(PatchBlackboard.PlayMode, PlayMode.Offline);
         _machine.SetValue(PatchBlackboard.RunPackageVersion, setting.runPackageVersion);
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(ReInitAppLaunchCoro());
+        Routines.EndAll();
+        Routines.Start(ReInitAppLaunchCoro());
     }
 
     private void RetryManifest()
@@ -158,7 +162,7 @@ public class PatchOperation : AssetOperation
     {
         PatchStepLog.Write("热更{0}，更换fallback地址，重新初始化");
         _machine.SetValue(PatchBlackboard.UseFallbackUrl, true);
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(ReInitAppLaunchCoro());
+        Routines.Start(ReInitAppLaunchCoro());
     }
 
     // Destroying the package first makes the next initialisation run afresh, with the play mode and

@@ -231,4 +231,38 @@ public sealed class HostModeTests : AssetWorldTest
 
         Assert.Equal("1", package.ActiveVersion);
     }
+    [Theory]
+    [InlineData("cache folder is a file", "The download cache of MainPackage at ", 0)]
+    [InlineData("built-in manifest damaged", "The built-in copy of MainPackage cannot be used (", 3)]
+    [InlineData("built-in bundle missing", "1 built-in bundle(s) of MainPackage are missing or have the wrong size (", 1)]
+    public void Host_play_goes_on_without_a_local_piece_that_cannot_be_used(string damage, string errorLine, int downloads)
+    {
+        ShipBuiltin("1");
+        var builtin = Path.Combine(BuiltinRoot, TestPackage.Name);
+        var texts = Package.Open("1").FindBundle("texts")!;
+        switch (damage)
+        {
+            case "cache folder is a file":
+                Directory.CreateDirectory(CacheRoot);
+                File.WriteAllText(CacheFolder, "in the way");
+                break;
+            case "built-in manifest damaged":
+                File.AppendAllText(Directory.GetFiles(builtin, "*.json").Single(), " ");
+                break;
+            default:
+                File.Delete(Path.Combine(builtin, texts.FileName));
+                break;
+        }
+
+        var package = ReadyHostPackage("1");
+        var downloader = package.CreateDownloader(4, 1, 5);
+        Assert.Equal(downloads, downloader.TotalFileCount);
+        downloader.Begin();
+        AssertSucceeded(Await(downloader));
+        AssetManager.SetDefaultPackage(package);
+        var hello = Await(AssetManager.LoadAssetAsync<TextAsset>(HelloText));
+
+        Assert.Single(Lines(LogLevel.Error), l => l.StartsWith(errorLine, StringComparison.Ordinal));
+        Assert.Equal("hello", ((TextAsset)hello.AssetObject!).Text);
+    }
 }

@@ -23,6 +23,9 @@ public sealed class LoadingTests : AssetWorldTest
         Assert.Null(missing.AssetObject);
         Assert.Contains("which is no SceneObject", wrongType.LastError, StringComparison.Ordinal);
         Assert.False(info.IsValid);
+        Assert.Equal(
+            ["cannot load Assets/MainPackage/none.txt from MainPackage: ", "cannot load Assets/MainPackage/Texts/hello.txt from MainPackage: "],
+            Lines(LogLevel.Error).Select(l => l[..(l.IndexOf(": ", StringComparison.Ordinal) + 2)]));
     }
 
     [Fact]
@@ -34,6 +37,31 @@ public sealed class LoadingTests : AssetWorldTest
 
         Assert.Equal(OperationStatus.Failed, handle.Status);
         Assert.Contains("is not downloaded", handle.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_cached_bundle_with_a_flipped_bit_fails_its_load_and_is_downloaded_again()
+    {
+        var package = ReadyHostPackage();
+        DownloadAll(package);
+        var texts = package.ActiveManifest!.FindBundle("texts")!;
+        var path = CachedBundles().Single(file => file.EndsWith(texts.FileName, StringComparison.Ordinal));
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x10;
+        File.WriteAllBytes(path, bytes);
+
+        var handle = Await(package.LoadAssetAsync<TextAsset>("Assets/MainPackage/Texts/hello.txt"));
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains($"the cached bundle \"texts\" ({texts.FileName}) of {TestPackage.Name} is damaged: its SHA-256 does not match the manifest",
+            handle.LastError, StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+        var downloader = package.CreateDownloader(4, 1, 5);
+        Assert.Equal(1, downloader.TotalFileCount);
+        downloader.Begin();
+        AssertSucceeded(Await(downloader));
+        var again = Await(package.LoadAssetAsync<TextAsset>("Assets/MainPackage/Texts/hello.txt"));
+        Assert.Equal(OperationStatus.Succeed, again.Status);
     }
 
     [Fact]

@@ -12,11 +12,15 @@ internal static class HeadlessLaunch
     /// <summary>The line the launch routine writes as it hands over to the main scene.</summary>
     public const string HandOver = "热更{0}，热更完成，进入主菜单";
 
-    /// <summary>An installation against the hosts, with consent given and the newer version offered without a notice.</summary>
-    public static LauncherSetup Prepare(SampleHosts hosts)
+    /// <summary>
+    /// An installation against the hosts, with consent given and the newer version offered without a notice;
+    /// <paramref name="beforeConsent"/> may prepare its data folder first.
+    /// </summary>
+    public static LauncherSetup Prepare(SampleHosts hosts, Action<LauncherSetup>? beforeConsent = null)
     {
         hosts.Data.NameVersion(hosts.Data.Versions.Newer, notice: null);
         var setup = LauncherSetup.For(hosts.Urls);
+        beforeConsent?.Invoke(setup);
         setup.AgreeToConsent();
         return setup;
     }

@@ -89,8 +89,10 @@ public sealed class ResourceHostFailureTests
 
         var steps = HeadlessLaunch.ToMainMenu(setup);
 
-        // The failed file reaches the loading panel first, which restarts the launch offline at once.
-        StepLines.AssertInOrder(steps, "热更{0}，开始下载", "热更{0}，以本地初始版本跑", "热更{0}，下载完成：Failed", HeadlessLaunch.HandOver);
+        // The failed file reaches the loading panel first, which restarts the launch offline at once; the restart ends the download's routine.
+        StepLines.AssertInOrder(steps, "热更{0}，开始下载", "热更{0}，以本地初始版本跑", HeadlessLaunch.HandOver);
+        Assert.DoesNotContain("热更{0}，下载完成：Failed", steps);
+        Assert.Single(steps, line => line == "热更{0}，进入预加载资源");
         Assert.Contains(HeadlessLaunch.GameLine(hosts.Data.Versions.Builtin), steps);
     }
 

@@ -122,6 +122,29 @@ public sealed class LaunchRoutineTests : WorldTest
         Assert.Equal(message, UIFatalError.InScene!.Text_Detail.text);
     }
 
+    [Fact]
+    public void An_offline_launch_whose_built_in_manifest_does_not_verify_ends_on_the_error_panel_after_its_last_attempt()
+    {
+        AppInfo.SystemLanguage = SystemLanguage.English;
+        AppInfo.InstallerName = "com.android.vending";
+        // The shipped built-in copy is signed with the development key, which these launches do not trust.
+        Settings(s => s["AssetOffline"] = true);
+
+        Launch();
+        // A quarter of a second more per frame, so the attempts' waits pass in few frames.
+        Assert.True(Host.RunUntil(() =>
+        {
+            Host.AdvanceSeconds(0.25);
+            return UIFatalError.InScene!.Owner.ActiveSelf;
+        }, 1200), "the error panel was not shown:\n" + string.Join("\n", Lines()));
+
+        var fatal = UIFatalError.InScene!;
+        Assert.Equal("Game files cannot be used", fatal.Text_Title.text);
+        Assert.Contains("the signature of the manifest of MainPackage", fatal.Text_Detail.text, StringComparison.Ordinal);
+        Assert.Equal(8, Lines().Count(l => l.EndsWith("，进入初始化版本", StringComparison.Ordinal)));
+        Assert.Single(Lines(LogLevel.Error), l => l.Contains("could not be initialised in 8 attempts", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Test", false, "test")]
     [InlineData("Pre", true, "test")]

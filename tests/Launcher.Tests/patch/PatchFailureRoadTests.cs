@@ -109,14 +109,14 @@ public sealed class PatchFailureRoadTests : PatchFlowTest
         Assert.Equal("notes of v1", PreloadedText());
     }
 
-    // The retry rule's manifest update then finds the package gone (the restart is destroying it), so
-    // that routine ends with an error and the offline restart carries the flow to its end.
+    // The restart ends the download's routine, so the retry rule does not restart the flow a second time.
     [Fact]
-    public void A_failed_download_restarts_offline_from_the_panel_first_and_then_applies_the_retry_rule()
+    public void A_failed_download_restarts_offline_once_from_the_panel()
     {
         Server.Faults.Add(new FaultRule { Path = "*.bundle", Kind = FaultKind.Status, Status = 503 });
 
         RunPatch();
+        Host.RunFrames(60);
 
         var failed = Assert.Single(Panel.All<WebFileDownloadFailed>());
         Assert.EndsWith(".bundle", failed.FileName, StringComparison.Ordinal);
@@ -125,14 +125,37 @@ public sealed class PatchFailureRoadTests : PatchFlowTest
             "热更{0}，开始下载",
             "热更{0}，以本地初始版本跑",
             "热更，重新开始初始化, playMode:Offline, 版本：v1",
-            "热更{0}，下载完成：Failed",
-            "热更{0}，以上次能跑的版本，重新进入清单更新流程",
             "热更{0}，进入初始化版本",
             "热更{0}，启动游戏");
+        Assert.DoesNotContain("热更{0}，下载完成：Failed", StepLines());
+        Assert.Single(StepLines(), l => l == "热更{0}，以本地初始版本跑");
+        var restart = StatesEntered.ToList().LastIndexOf("FsmDownloadPackageFiles") + 1;
+        Assert.Equal(
+            ["FsmInitializePackage", "FsmRequestPackageVersion", "FsmUpdatePackageManifest", "FsmCreateDownloader", "FsmPreloadAssets", "FsmStartGame"],
+            StatesEntered.Skip(restart));
         Assert.Equal(PlayMode.Offline, Blackboard(PatchBlackboard.PlayMode));
-        Assert.Equal(0, Blackboard(PatchBlackboard.ReUpdateCount));
+        Assert.Equal(1, Blackboard(PatchBlackboard.ReUpdateCount));
         Assert.Equal(BuiltinVersion, Setting.runPackageVersion);
         Assert.Equal("notes of v1", PreloadedText());
+    }
+
+    [Fact]
+    public void A_failed_download_after_the_manifest_retry_was_used_restarts_offline_once()
+    {
+        Server.Faults.Add(new FaultRule { Path = "*.bundle", Kind = FaultKind.Status, Status = 503 });
+        var setting = NewSetting();
+        var operation = StartPatch(setting);
+        operation.Machine.SetValue(PatchBlackboard.ReUpdateCount, 0);
+
+        Assert.True(Host.RunUntil(() => operation.IsDone, ManyFrames));
+        Host.RunFrames(60);
+
+        Assert.Single(StepLines(), l => l == "热更{0}，以本地初始版本跑");
+        var restart = StatesEntered.ToList().LastIndexOf("FsmDownloadPackageFiles") + 1;
+        Assert.Equal(
+            ["FsmInitializePackage", "FsmRequestPackageVersion", "FsmUpdatePackageManifest", "FsmCreateDownloader", "FsmPreloadAssets", "FsmStartGame"],
+            StatesEntered.Skip(restart));
+        Assert.Single(StepLines(), l => l == "热更{0}，进入预加载资源");
     }
 
     private async Task BothHostsDown()

@@ -27,23 +27,27 @@ public sealed class PatchOperationTests : PatchFlowTest
     }
 
     [Fact]
-    public void Two_offline_restarts_each_destroy_or_skip_and_each_enter_the_initialisation()
+    public void A_second_offline_restart_ends_the_first_so_the_new_flow_runs_once()
     {
         // The flow rests with no request in flight while the files found go unanswered.
         Publish("v2");
         ServiceRecords($"[{Record("v2")}]");
         Panel.BeginsDownloads = false;
         var operation = RunUntilEntered("FsmCreateDownloader");
-        var initialisations = StatesEntered.Count(s => s == "FsmInitializePackage");
+        var before = StatesEntered.Count;
 
         AppLaunchByOffLineModel.SendEventMessage();
         Assert.Equal(PlayMode.Offline, operation.Machine.GetValue(PatchBlackboard.PlayMode));
         Assert.Null(AssetManager.TryGetPackage(PatchContent.PackageName));
         AppLaunchByOffLineModel.SendEventMessage();
         Assert.True(Host.RunUntil(() => operation.IsDone, ManyFrames));
+        Host.RunFrames(60);
 
-        Assert.Equal(initialisations + 2, StatesEntered.Count(s => s == "FsmInitializePackage"));
+        Assert.Equal(
+            ["FsmInitializePackage", "FsmRequestPackageVersion", "FsmUpdatePackageManifest", "FsmCreateDownloader", "FsmPreloadAssets", "FsmStartGame"],
+            StatesEntered.Skip(before));
         Assert.Single(Lines(LogLevel.Info), l => l == "销毁之前的package");
+        Assert.Single(StepLines(), l => l == "热更{0}，进入预加载资源");
         Assert.Equal(OperationStatus.Succeed, operation.Status);
         Assert.Equal(BuiltinVersion, Setting.runPackageVersion);
     }

@@ -13,20 +13,22 @@ namespace Launcher.Tests.Patch;
 public sealed class PatchRetryTests : PatchFlowTest
 {
     [Fact]
-    public void A_failed_initialisation_is_tried_again_at_once_on_the_same_package()
+    public void A_failed_initialisation_is_tried_again_on_the_same_package_after_a_short_wait()
     {
-        Publish(BuiltinVersion);
-        // A file where the cache folder belongs makes the host initialisation fail until it is gone.
-        Directory.CreateDirectory(Path.GetDirectoryName(CacheRoot)!);
-        File.WriteAllText(CacheRoot, "in the way");
+        // A built-in manifest that no longer verifies makes the offline initialisation fail until it is mended.
+        var manifest = Path.Combine(BuiltinRoot, PatchContent.PackageName, $"MainPackage_{BuiltinVersion}.json");
+        var good = File.ReadAllBytes(manifest);
+        File.AppendAllText(manifest, " ");
         var linesAtRetry = -1;
+        var failedAt = 0.0;
         Panel.BeforeRetry = () =>
         {
             linesAtRetry = StepLines().Count;
-            File.Delete(CacheRoot);
+            failedAt = Clock.Seconds;
+            File.WriteAllBytes(manifest, good);
         };
 
-        RunPatch();
+        RunPatch(playMode: PlayMode.Offline);
 
         Assert.Equal(
             ["FsmLoadPackageVersion", "FsmInitializePackage", "FsmInitializePackage", "FsmRequestPackageVersion", "FsmUpdatePackageManifest",
@@ -38,8 +40,36 @@ public sealed class PatchRetryTests : PatchFlowTest
         Assert.Equal("热更{0}，初始化版本完成", lines[linesAtRetry - 1]);
         AssertInOrder([.. lines.Skip(linesAtRetry)], "热更{0}，进入初始化版本", "热更{0}，初始化版本完成", "热更{0}，请求资源版本");
         Assert.Single(Lines(LogLevel.Warning), l => l.Contains("MainPackage", StringComparison.Ordinal));
-        Assert.Equal(BuiltinVersion, Setting.runPackageVersion);
+        Assert.Contains("Initialisation attempt 1 of 8 failed; the next one starts in 0.5 s", Lines());
+        Assert.InRange(AttemptTimes()[1] - failedAt, 0.5, 0.6);
     }
+
+    [Fact]
+    public void An_initialisation_that_keeps_failing_waits_longer_each_time_and_stops_after_the_last_attempt()
+    {
+        File.AppendAllText(Path.Combine(BuiltinRoot, PatchContent.PackageName, $"MainPackage_{BuiltinVersion}.json"), " ");
+        var operation = StartPatch(playMode: PlayMode.Offline);
+
+        Assert.True(Host.RunUntil(() => Lines(LogLevel.Error).Any(l => l.Contains("could not be initialised", StringComparison.Ordinal)), 60 * 60 * 2));
+        var linesAtEnd = Lines().Count;
+        Host.RunFrames(60 * 60);
+
+        var times = AttemptTimes();
+        Assert.Equal(8, times.Count);
+        var waits = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a, 1));
+        Assert.All(waits.Zip([0.5, 1, 2, 4, 8, 10, 10]), w => Assert.InRange(w.First, w.Second, w.Second + 0.1));
+        Assert.Equal(7, Panel.All<InitializeFailed>().Count());
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("MainPackage could not be initialised in 8 attempts, so the launch stops: ", StringComparison.Ordinal));
+        // A minute on after the last attempt: nothing more is tried or written, and the flow has not finished.
+        Assert.Equal(linesAtEnd, Lines().Count);
+        Assert.InRange(linesAtEnd, 1, 100);
+        Assert.False(operation.IsDone);
+    }
+
+    // The engine seconds at which each initialisation attempt began, read from its step line.
+    private List<double> AttemptTimes() =>
+        [.. Lines().Select(l => System.Text.RegularExpressions.Regex.Match(l, "^热更([0-9.]+)，进入初始化版本$")).Where(m => m.Success)
+            .Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))];
 
     [Fact]
     public void A_manifest_retry_goes_back_to_the_launch_version_after_the_host_reported_another()

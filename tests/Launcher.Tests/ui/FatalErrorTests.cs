@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Ui;
+using FirstPackage.EventDefine;
+using FirstPackage.Manager;
 using FirstPackage.Panel;
 
 namespace Launcher.Tests.Ui;
@@ -54,6 +56,27 @@ public sealed class FatalErrorTests : PanelTest
         Assert.Equal(detail, Text("Text_Detail"));
         Assert.Equal(quit, Text("Button_Quit/Text_Quit"));
         Assert.NotEmpty(Text("Text_Message"));
+    }
+
+    [Fact]
+    public void A_main_scene_that_cannot_load_leaves_the_launch_interface_showing_why()
+    {
+        AppInfo.SystemLanguage = SystemLanguage.English;
+        launch.EditorMainPackage.Make(Host, TempFolder, new Dictionary<string, string>
+        {
+            [SceneChangeManager.MainScenePath] = """{ "objects": [ { "name": "MainRoot", "components": [ { "type": "Game.NotShipped" } ] } ] }""",
+        });
+        _ = SceneChangeManager.Instance;
+
+        SceneEventDefine.ChangeToHomeScene.SendEventMessage();
+
+        Assert.True(Host.RunUntil(() => Panel.Owner.ActiveSelf, 600), "the error panel was not shown");
+        Assert.Equal("Launch failed", Text("Text_Title"));
+        Assert.Contains("unknown component type 'Game.NotShipped'", Text("Text_Detail"), StringComparison.Ordinal);
+        var errors = Lines(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith($"cannot load {SceneChangeManager.MainScenePath} from MainPackage: ", errors[0], StringComparison.Ordinal);
+        Assert.StartsWith($"The main scene {SceneChangeManager.MainScenePath} could not be loaded, so the launch stops: ", errors[1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Engine.Events;
 using Engine.Scenes;
 using FirstPackage.EventDefine;
 using FirstPackage.Model;
+using FirstPackage.Panel;
 
 namespace FirstPackage.Manager;
 
@@ -30,10 +31,20 @@ public class SceneChangeManager : SceneSingleton<SceneChangeManager>
         }
     }
 
-    /// <summary>Loads the scene in place of every loaded one, then frees what the old scene used; a failed load is not told apart.</summary>
+    /// <summary>
+    /// Loads the scene in place of every loaded one, then frees what the old scene used. A scene that
+    /// does not load leaves the launch scene standing, so it shows why, with a way out, rather than
+    /// a finished loading bar that never goes anywhere.
+    /// </summary>
     private IEnumerator IChangeScene(string scenePath)
     {
-        yield return AssetManager.LoadSceneAsync(scenePath, SceneLoadMode.Single, priority: 100);
+        var scene = AssetManager.LoadSceneAsync(scenePath, SceneLoadMode.Single, priority: 100);
+        yield return scene;
+        if (scene.Status != OperationStatus.Succeed)
+        {
+            Log.Error($"The main scene {scenePath} could not be loaded, so the launch stops: {scene.LastError}");
+            UIFatalError.InScene?.ShowLaunchFailed(scene.LastError);
+        }
         UnusedAssets.Unload();
     }
 }

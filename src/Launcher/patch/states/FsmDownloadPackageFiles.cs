@@ -1,7 +1,6 @@
 using System.Collections;
 using Assets;
 using Engine.States;
-using FirstPackage.Manager;
 using FirstPackage.Model;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
@@ -21,7 +20,7 @@ internal class FsmDownloadPackageFiles : IStateNode
     public void OnEnter()
     {
         PatchStepsChange.SendEventMessage("APP_LAUNCH_4");
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(BeginDownload());
+        FlowRoutines.Start(_machine, BeginDownload());
     }
 
     public void OnUpdate()

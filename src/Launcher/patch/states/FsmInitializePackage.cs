@@ -2,8 +2,8 @@ using System.Collections;
 using Assets;
 using Engine;
 using Engine.States;
-using FirstPackage.Manager;
 using FirstPackage.Model;
+using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
 namespace FirstPackage.PatchLogic.FsmNode;
@@ -11,11 +11,15 @@ namespace FirstPackage.PatchLogic.FsmNode;
 /// <summary>
 /// The package initialisation: gets or creates the package and initialises it for the play mode on
 /// the blackboard; in the host mode with a main and a fallback base URL on the resource hosts. A
-/// failure is reported as <see cref="InitializeFailed"/>, whose answer leads back into this state.
+/// failure is reported as <see cref="InitializeFailed"/>, whose answer leads back into this state;
+/// the next attempt waits its turn (<see cref="InitializeRetryPacing"/>), and after the last one the
+/// launch stops on the error panel.
 /// </summary>
 internal partial class FsmInitializePackage : IStateNode
 {
+    private readonly InitializeRetryPacing _pacing = new();
     private StateMachine _machine = null!;
+    private int _entries;
 
     public FsmInitializePackage()
     {
@@ -26,7 +30,8 @@ internal partial class FsmInitializePackage : IStateNode
     public void OnEnter()
     {
         PatchStepsChange.SendEventMessage("APP_LAUNCH_1");
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(InitPackage());
+        _entries++;
+        FlowRoutines.Start(_machine, InitPackage(_entries));
     }
 
     public void OnUpdate()
@@ -37,8 +42,17 @@ internal partial class FsmInitializePackage : IStateNode
     {
     }
 
-    private IEnumerator InitPackage()
+    private IEnumerator InitPackage(int entry)
     {
+        if (!_pacing.Due(Clock.Seconds))
+        {
+            yield return new ConditionWait(() => _pacing.Due(Clock.Seconds));
+            // An entry made during the wait makes the attempt itself, so one attempt starts, not two.
+            if (entry != _entries)
+            {
+                yield break;
+            }
+        }
         var playMode = (PlayMode)_machine.GetValue(PatchBlackboard.PlayMode)!;
         var packageName = (string)_machine.GetValue(PatchBlackboard.PackageName)!;
         var package = AssetManager.TryGetPackage(packageName) ?? AssetManager.CreatePackage(packageName);
@@ -66,14 +80,28 @@ internal partial class FsmInitializePackage : IStateNode
         PatchStepLog.Write("热更{0}，初始化版本完成");
         if (initialization.Status == OperationStatus.Succeed)
         {
+            _pacing.Succeeded();
             InitializeSuccess.SendEventMessage();
             _machine.ChangeState<FsmRequestPackageVersion>();
         }
         else
         {
             Log.Warning(initialization.Error);
-            InitializeFailed.SendEventMessage();
+            ReportFailure(packageName, initialization.Error);
         }
+    }
+
+    private void ReportFailure(string packageName, string error)
+    {
+        var wait = _pacing.Failed(Clock.Seconds);
+        if (_pacing.GivenUp)
+        {
+            Log.Error($"{packageName} could not be initialised in {InitializeRetryPacing.MaxAttempts} attempts, so the launch stops: {error}");
+            UIFatalError.InScene?.ShowGameFilesUnusable(error);
+            return;
+        }
+        Log.Info($"Initialisation attempt {_pacing.FailedAttempts} of {InitializeRetryPacing.MaxAttempts} failed; the next one starts in {wait:0.0} s");
+        InitializeFailed.SendEventMessage();
     }
 
     private InitializeParameters? Parameters(PlayMode playMode, string packageName)

@@ -2,7 +2,6 @@ using System.Collections;
 using Assets;
 using Engine;
 using Engine.States;
-using FirstPackage.Manager;
 using FirstPackage.Model;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
@@ -26,7 +25,7 @@ internal class FsmRequestPackageVersion : IStateNode
     public void OnEnter()
     {
         PatchStepsChange.SendEventMessage("APP_LAUNCH_6");
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(UpdatePackageVersion());
+        FlowRoutines.Start(_machine, UpdatePackageVersion());
     }
 
     public void OnUpdate()

@@ -2,7 +2,6 @@ using System.Collections;
 using Assets;
 using Engine;
 using Engine.States;
-using FirstPackage.Manager;
 using FirstPackage.Model;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
@@ -22,7 +21,7 @@ public class FsmUpdatePackageManifest : IStateNode
     public void OnEnter()
     {
         PatchStepsChange.SendEventMessage("APP_LAUNCH_8");
-        SceneSingleton<SceneChangeManager>.Instance.StartRoutine(UpdateManifest());
+        FlowRoutines.Start(_machine, UpdateManifest());
     }
 
     public void OnUpdate()

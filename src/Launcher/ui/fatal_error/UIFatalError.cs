@@ -34,6 +34,14 @@ public class UIFatalError : Component
                 : "The game could not finish starting. Please quit and open it again; if the problem persists, reinstall the game or contact support.",
             errorText);
 
+    /// <summary>Shows that the game's files on this device cannot be read or written, with the error's text.</summary>
+    public void ShowGameFilesUnusable(string errorText)
+        => Show(
+            Chinese ? "无法读取游戏文件" : "Game files cannot be used",
+            Chinese ? "本机上的游戏文件无法读取或写入，游戏不能启动。请确认磁盘有剩余空间、游戏的数据文件夹可以写入，然后退出并重新打开游戏；如果问题仍然存在，请重新安装游戏。"
+                : "The game's files on this device cannot be read or written, so the game cannot start. Check that the disk has free space and that the game's data folder can be written, then quit and open the game again; if the problem persists, reinstall the game.",
+            errorText);
+
     /// <summary>Shows that this build lacks the consent texts, so consent cannot be asked; <paramref name="emptySettings"/> names them.</summary>
     public void ShowConsentTextsMissing(string emptySettings)
         => Show(

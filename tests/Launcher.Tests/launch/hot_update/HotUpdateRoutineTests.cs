@@ -35,7 +35,7 @@ public sealed class HotUpdateRoutineTests : HotUpdateWorldTest
         });
 
     [Fact]
-    public void Every_listed_image_is_supplied_in_list_order_and_names_that_find_nothing_are_skipped_silently()
+    public void Every_listed_image_is_supplied_in_list_order_and_names_that_find_nothing_are_skipped_with_the_asset_layer_s_error_line()
     {
         var probe = TestAssemblies.UniqueName("Meta");
         const string Source = "namespace Meta; public class Probe { public int Value; }";
@@ -58,11 +58,13 @@ public sealed class HotUpdateRoutineTests : HotUpdateWorldTest
             ],
             InfoLines(MetadataLine));
         Assert.True(MetadataSupplier.IsSupplied(probe));
-        Assert.Empty(Lines(LogLevel.Error));
+        Assert.Equal(
+            [HotUpdateContent.MetadataImageFolder, HotUpdateContent.MetadataImageFolder + "missing.dll.bytes", HotUpdateContent.MetadataImageFolder + "text.dll.bytes\n"],
+            Lines(LogLevel.Error).Select(l => l["cannot load ".Length..l.IndexOf(" from MainPackage: ", StringComparison.Ordinal)]));
     }
 
     [Fact]
-    public void Without_any_hot_update_content_the_routines_end_quietly()
+    public void Without_any_hot_update_content_the_routines_end_with_only_the_failed_loads_logged()
     {
         WriteContent("Assets/MainPackage/Other/readme.txt", "no hot-update content here");
         OpenPackage();
@@ -72,7 +74,9 @@ public sealed class HotUpdateRoutineTests : HotUpdateWorldTest
         {
             Assert.Null(RunRoutine(name).Fault);
         }
-        Assert.Empty(Lines().Skip(before));
+        Assert.Equal(
+            [HotUpdateContent.MetadataListLocation, HotUpdateContent.AssemblyLocation, HotUpdateContent.StartupListLocation],
+            Lines().Skip(before).Select(l => l["cannot load ".Length..l.IndexOf(" from MainPackage: ", StringComparison.Ordinal)]));
     }
 
     [Fact]
