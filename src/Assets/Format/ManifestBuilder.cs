@@ -22,11 +22,15 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     public string Where { get; } = $"manifest of {packageName} {packageVersion}";
 
     /// <summary>A bundle whose file is named by its hash, as every built package's are.</summary>
-    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags)
+    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags) =>
+        AddBundle(name, id, size, crc, TagSet(tags));
+
+    /// <summary>The same with the number <see cref="TagSetNumber"/> gave its tag set.</summary>
+    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
     {
         AddName(name);
         _ids.Add(id);
-        AddRest(size, crc, tags);
+        AddRest(size, crc, tagSet);
     }
 
     /// <summary>Any bundle record; one whose file name is not its hash's (as the editor simulation makes) is kept as it stands.</summary>
@@ -40,7 +44,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         var index = AddName(bundle.Name);
         _ids.Add(default);
         _plain.Add(index, (bundle.FileName, bundle.Sha256));
-        AddRest(bundle.Size, bundle.Crc32, bundle.Tags);
+        AddRest(bundle.Size, bundle.Crc32, TagSet(bundle.Tags));
     }
 
     /// <summary>An asset; its bundle's name is kept as a string only while the bundle list has not been read.</summary>
@@ -54,6 +58,18 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         _assetBundles.Add(bundleIndex);
         _assetTags.Add(TagSet(tags));
     }
+
+    /// <summary>An asset of a bundle given by its number, which the caller has checked; the tag set is numbered by <see cref="TagSetNumber"/>.</summary>
+    public void AddAsset(ReadOnlySpan<char> location, int bundle, int tagSet)
+    {
+        if (!_locations.TryAdd(location, out _))
+            throw new PackageFormatException($"{Where} lists the asset \"{location}\" twice");
+        _assetBundles.Add(bundle);
+        _assetTags.Add(tagSet);
+    }
+
+    /// <summary>The number of a tag set, for entries added with it by number.</summary>
+    public int TagSetNumber(IReadOnlyList<string> tags) => TagSet(tags);
 
     public PackageManifest Build()
     {
@@ -111,11 +127,11 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         return index;
     }
 
-    private void AddRest(long size, uint crc, IReadOnlyList<string> tags)
+    private void AddRest(long size, uint crc, int tagSet)
     {
         _sizes.Add(size);
         _crcs.Add(crc);
-        _bundleTags.Add(TagSet(tags));
+        _bundleTags.Add(tagSet);
     }
 
     /// <summary>The number of the tag set, which is stored once however many entries carry it.</summary>

@@ -22,11 +22,9 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
 
     public PackageManifest LoadManifest(string version)
     {
-        var manifest = SafeNames.JoinInside(Root, PackageFileNames.Manifest(packageName, version));
-        var signature = SafeNames.JoinInside(Root, PackageFileNames.Signature(packageName, version));
-        if (!File.Exists(manifest) || !File.Exists(signature))
-            throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
-        return trust.OpenFiles(manifest, signature, packageName, version);
+        var files = ManifestFiles.Find(Root, packageName, version)
+            ?? throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
+        return trust.OpenFiles(files, packageName, version);
     }
 
     public BundleArchive OpenBundle(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)

@@ -9,8 +9,13 @@ namespace Assets.Storage;
 /// </summary>
 internal sealed class BundleFileSet
 {
-    private readonly HashSet<ContentId> _hashed = [];
+    private readonly HashSet<ContentId> _hashed;
     private readonly HashSet<string> _other = new(StringComparer.Ordinal);
+
+    public BundleFileSet(int capacity = 0) => _hashed = new HashSet<ContentId>(capacity);
+
+    /// <summary>The files named by their hash, as the cache index stores them.</summary>
+    public IReadOnlyCollection<ContentId> HashedFiles => _hashed;
 
     public static BundleFileSet Of(IEnumerable<string> fileNames)
     {
@@ -33,6 +38,8 @@ internal sealed class BundleFileSet
         }
         return set;
     }
+
+    public void Add(ContentId id) => _hashed.Add(id);
 
     public void Add(string fileName)
     {
