@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -34,6 +35,7 @@ internal static class BinaryManifestReader
     {
         private readonly char[] _text = new char[BinaryManifestLayout.MaxTextBytes];
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public PackageManifest Run()
         {
             if (!input.Take(BinaryManifestLayout.Magic.Length).SequenceEqual(BinaryManifestLayout.Magic))
@@ -98,6 +100,7 @@ internal static class BinaryManifestReader
             return sets;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReadBundle(ManifestBuilder builder, int[] setNumbers)
         {
             var name = Text();
@@ -111,6 +114,7 @@ internal static class BinaryManifestReader
             builder.AddBundle(name, id, size, crc, TagSet(setNumbers));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReadAsset(ManifestBuilder builder, int[] setNumbers, uint bundles)
         {
             var location = Text();
@@ -122,6 +126,7 @@ internal static class BinaryManifestReader
             builder.AddAsset(location, (int)bundle, TagSet(setNumbers));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int TagSet(int[] setNumbers)
         {
             var set = input.U32();
@@ -129,6 +134,7 @@ internal static class BinaryManifestReader
         }
 
         /// <summary>The next text, decoded into the reused buffer: valid until the next text is read.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private ReadOnlySpan<char> Text()
         {
             var bytes = input.Take(input.U16());

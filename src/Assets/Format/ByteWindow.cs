@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Assets.Format;
@@ -19,6 +20,7 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
     private bool _final;
 
     /// <summary>The next <paramref name="count"/> bytes, which stay valid until the next take; at most 64 KB.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Take(int count)
     {
         if (_end - _start < count)
@@ -53,6 +55,7 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
         _start = _end;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(int count, bool mayEnd = false)
     {
         var kept = _end - _start;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Assets.Format;
 
@@ -24,6 +25,7 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
     }
 
     /// <summary>The 32 hash bytes, as the binary manifest and the cache index store them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ContentId FromBytes(ReadOnlySpan<byte> bytes) =>
         new(BinaryPrimitives.ReadUInt64BigEndian(bytes), BinaryPrimitives.ReadUInt64BigEndian(bytes[8..]),
             BinaryPrimitives.ReadUInt64BigEndian(bytes[16..]), BinaryPrimitives.ReadUInt64BigEndian(bytes[24..]));
@@ -44,11 +46,13 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
             && TryParseHex(fileName[..64], out id);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Equals(ContentId other) => A == other.A && B == other.B && C == other.C && D == other.D;
 
     /// <summary>Hash bits are spread already; the first eight bytes are hash code enough.</summary>
     public override int GetHashCode() => (int)A;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CompareTo(ContentId other)
     {
         var order = A.CompareTo(other.A);

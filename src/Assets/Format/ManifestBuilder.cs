@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Assets.Format;
 
 /// <summary>
@@ -26,6 +28,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         AddBundle(name, id, size, crc, TagSet(tags));
 
     /// <summary>The same with the number <see cref="TagSetNumber"/> gave its tag set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
     {
         AddName(name);
@@ -60,6 +63,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     }
 
     /// <summary>An asset of a bundle given by its number, which the caller has checked; the tag set is numbered by <see cref="TagSetNumber"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAsset(ReadOnlySpan<char> location, int bundle, int tagSet)
     {
         if (!_locations.TryAdd(location, out _))
@@ -81,6 +85,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             _assetBundles[asset] = index;
         }
         var ids = _ids.ToArray();
+        var (byContentId, repeated) = ByContentId(ids);
         return new PackageManifest(packageName, packageVersion, new ManifestColumns
         {
             BundleNames = _bundleNames,
@@ -89,7 +94,8 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             Crcs = _crcs.ToArray(),
             BundleTags = _bundleTags.ToArray(),
             Plain = _plain,
-            RepeatedFiles = RepeatedFiles(ids),
+            ByContentId = byContentId,
+            RepeatedFiles = repeated,
             AssetLocations = _locations,
             AssetBundles = _assetBundles.ToArray(),
             AssetTags = _assetTags.ToArray(),
@@ -98,18 +104,42 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     }
 
     /// <summary>
-    /// The bundles whose file an earlier bundle has: found by sorting the bundle numbers by file,
-    /// which takes a number per bundle rather than a set of every hash.
+    /// The hash-named bundles in the order of their hashes (ties by number), and the bundles whose file an
+    /// earlier bundle has: found by sorting the bundle numbers on the first eight bytes of their hash, which
+    /// takes a number and a key per bundle rather than a set of every hash.
     /// </summary>
-    private HashSet<int> RepeatedFiles(ContentId[] ids)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private (int[] Order, HashSet<int> Repeated) ByContentId(ContentId[] ids)
     {
-        var repeated = new HashSet<int>();
-        var order = Enumerable.Range(0, ids.Length).Where(i => !_plain.ContainsKey(i)).ToArray();
-        Array.Sort(order, (x, y) => ids[x] == ids[y] ? x.CompareTo(y) : ids[x].CompareTo(ids[y]));
-        for (var k = 1; k < order.Length; k++)
+        var order = new int[ids.Length - _plain.Count];
+        var keys = new ulong[order.Length];
+        var n = 0;
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (ids[order[k]] == ids[order[k - 1]])
-                repeated.Add(order[k]);
+            if (_plain.Count == 0 || !_plain.ContainsKey(i))
+            {
+                order[n] = i;
+                keys[n++] = ids[i].A;
+            }
+        }
+        Array.Sort(keys, order);
+        var repeated = new HashSet<int>();
+        for (var start = 0; start < n;)
+        {
+            var end = start + 1;
+            while (end < n && keys[end] == keys[start])
+                end++;
+            // Equal first bytes: the same file, or as rare as a 64-bit collision; put the run in full order.
+            if (end - start > 1)
+            {
+                Array.Sort(order, start, end - start, Comparer<int>.Create((x, y) => ids[x] == ids[y] ? x.CompareTo(y) : ids[x].CompareTo(ids[y])));
+                for (var k = start + 1; k < end; k++)
+                {
+                    if (ids[order[k]] == ids[order[k - 1]])
+                        repeated.Add(order[k]);
+                }
+            }
+            start = end;
         }
         var plainFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (index, (fileName, _)) in _plain.OrderBy(p => p.Key))
@@ -117,9 +147,10 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             if (!plainFiles.Add(fileName))
                 repeated.Add(index);
         }
-        return repeated;
+        return (order, repeated);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AddName(ReadOnlySpan<char> name)
     {
         if (!_bundleNames.TryAdd(name, out var index))
@@ -127,6 +158,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         return index;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddRest(long size, uint crc, int tagSet)
     {
         _sizes.Add(size);

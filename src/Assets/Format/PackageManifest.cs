@@ -67,6 +67,12 @@ public sealed class PackageManifest
         return !_columns.Plain.ContainsKey(bundle);
     }
 
+    /// <summary>The bundles whose file is named by their hash, in the order of their hashes (a repeated file after its first bundle).</summary>
+    internal ReadOnlySpan<int> BundlesByContentId => _columns.ByContentId;
+
+    /// <summary>The bundles whose file is not named by their hash (editor simulation), in order.</summary>
+    internal IEnumerable<int> PlainBundles => _columns.Plain.Keys.Order();
+
     internal string FileNameOf(int bundle) => TryGetContentId(bundle, out var id) ? id.ToFileName() : _columns.Plain[bundle].FileName;
 
     internal long SizeOf(int bundle) => _columns.Sizes[bundle];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Assets.Format;
 
@@ -38,6 +39,7 @@ internal sealed class TextTable
     }
 
     /// <summary>Adds the text unless the table has it; gives its number either way, and true when it was added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryAdd(ReadOnlySpan<char> text, out int number)
     {
         var slot = Find(text, out number);
@@ -61,6 +63,7 @@ internal sealed class TextTable
     }
 
     /// <summary>The slot that holds the text, or the empty slot where it would go; a slot holds a text's number plus one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Find(ReadOnlySpan<char> text, out int number)
     {
         var mask = _slots.Length - 1;
@@ -79,6 +82,7 @@ internal sealed class TextTable
         return slot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rehash(int slotCount)
     {
         _slots = new int[slotCount];

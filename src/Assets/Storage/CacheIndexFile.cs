@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using Assets.Cache;
 using Assets.Format;
 
@@ -8,7 +9,7 @@ namespace Assets.Storage;
 /// <summary>
 /// The cache index kept on disk beside the bundles folder, so that a start reads one file of 32
 /// bytes per cached bundle instead of listing the folder:
-/// <code>magic "LCIX", u32 layout (1), i64 the bundles folder's change time (UTC ticks), u32 count, count × 32 hash bytes, u32 CRC32 of all before</code>
+/// <code>magic "LCIX", u32 layout (1), i64 the bundles folder's change time (UTC ticks), u32 count, count × 32 hash bytes in ascending order, u32 CRC32 of all before</code>
 /// The file holds only while the bundles folder is unchanged since it was written: any file added,
 /// renamed or deleted there (a download, a kill between a file's arrival and its recording, a file
 /// removed by hand) moves the folder's change time, and the index is then made anew from a listing.
@@ -33,6 +34,7 @@ internal static class CacheIndexFile
     public static long FolderStamp(PackageCache cache) => Directory.GetLastWriteTimeUtc(cache.BundlesFolder).Ticks;
 
     /// <summary>The cached files as the index records them, or null when it is missing, damaged or older than the folder.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BundleFileSet? Read(PackageCache cache, long folderStamp)
     {
         try
@@ -47,21 +49,26 @@ internal static class CacheIndexFile
                 return null;
             var crc = new Crc32();
             crc.Append(header);
-            var set = new BundleFileSet((int)count);
+            var ids = new ContentId[count];
             var buffer = new byte[IdBytes * 32 * 1024];
             var left = (long)count * IdBytes;
+            var next = 0;
             while (left > 0)
             {
                 var chunk = (int)Math.Min(left, buffer.Length);
                 file.ReadExactly(buffer, 0, chunk);
                 crc.Append(buffer.AsSpan(0, chunk));
-                for (var at = 0; at < chunk; at += IdBytes)
-                    set.Add(ContentId.FromBytes(buffer.AsSpan(at, IdBytes)));
+                for (var at = 0; at < chunk; at += IdBytes, next++)
+                {
+                    ids[next] = ContentId.FromBytes(buffer.AsSpan(at, IdBytes));
+                    if (next > 0 && ids[next].CompareTo(ids[next - 1]) <= 0)
+                        return null;
+                }
                 left -= chunk;
             }
             Span<byte> stored = stackalloc byte[4];
             file.ReadExactly(stored);
-            return BinaryPrimitives.ReadUInt32LittleEndian(stored) == crc.GetCurrentHashAsUInt32() ? set : null;
+            return BinaryPrimitives.ReadUInt32LittleEndian(stored) == crc.GetCurrentHashAsUInt32() ? BundleFileSet.OfSorted(ids) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,17 +80,17 @@ internal static class CacheIndexFile
     /// Writes the index of the folder as listed at <paramref name="folderStamp"/>, unless the folder has changed since
     /// or changed too lately for its time to tell a later change; a cache that cannot be written keeps no index.
     /// </summary>
-    public static void WriteIfSettled(PackageCache cache, long folderStamp, IReadOnlyCollection<ContentId> ids)
+    public static void WriteIfSettled(PackageCache cache, long folderStamp, ContentId[] sortedIds)
     {
         if (FolderStamp(cache) != folderStamp || DateTime.UtcNow.Ticks - folderStamp < SettledAfter.Ticks)
             return;
-        var bytes = new byte[HeaderBytes + ids.Count * IdBytes + 4];
+        var bytes = new byte[HeaderBytes + sortedIds.Length * IdBytes + 4];
         Magic.CopyTo(bytes);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), Layout);
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(8), folderStamp);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), (uint)ids.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), (uint)sortedIds.Length);
         var at = HeaderBytes;
-        foreach (var id in ids)
+        foreach (var id in sortedIds)
         {
             id.WriteBytes(bytes.AsSpan(at));
             at += IdBytes;

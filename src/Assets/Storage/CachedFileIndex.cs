@@ -23,7 +23,7 @@ internal sealed class CachedFileIndex
         if (loaded is null)
         {
             loaded = BundleFileSet.Of(cache.EnumerateBundleFiles());
-            CacheIndexFile.WriteIfSettled(cache, stamp, loaded.HashedFiles);
+            CacheIndexFile.WriteIfSettled(cache, stamp, loaded.SortedHashes());
         }
         Load(loaded);
     }
