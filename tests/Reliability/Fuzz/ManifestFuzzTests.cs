@@ -17,15 +17,21 @@ public sealed class ManifestFuzzTests(ITestOutputHelper output) : IDisposable
 
     private readonly SignedPackage _signer = new();
 
-    private static readonly byte[] Seed = ManifestWriter.ToJson(Package, Version,
-        [
-            SignedPackage.Entry("scenes", [1, 2, 3], "Preload"),
-            SignedPackage.Entry("texts", [4, 5, 6, 7], "Preload", "Texts"),
-        ],
-        [
-            new AssetEntry("Assets/MainPackage/Scenes/Main.scene", "scenes", []),
-            new AssetEntry("Assets/MainPackage/Texts/a.txt", "texts", ["Texts"]),
-        ]);
+    private static readonly BundleEntry[] SeedBundles =
+    [
+        SignedPackage.Entry("scenes", [1, 2, 3], "Preload"),
+        SignedPackage.Entry("texts", [4, 5, 6, 7], "Preload", "Texts"),
+    ];
+
+    private static readonly AssetEntry[] SeedAssets =
+    [
+        new AssetEntry("Assets/MainPackage/Scenes/Main.scene", "scenes", []),
+        new AssetEntry("Assets/MainPackage/Texts/a.txt", "texts", ["Texts"]),
+    ];
+
+    private static readonly byte[] Seed = ManifestWriter.ToJson(Package, Version, SeedBundles, SeedAssets);
+
+    private static readonly byte[] BinarySeed = ManifestWriter.ToBinary(Package, Version, SeedBundles, SeedAssets);
 
     [Fact]
     public Task Reading_gives_a_safe_manifest_or_a_format_error() =>
@@ -73,16 +79,6 @@ public sealed class ManifestFuzzTests(ITestOutputHelper output) : IDisposable
             Assert.Throws<PackageFormatException>(() => SignedManifest.Open(Seed, bytes, key, Package, Version));
         }, Show, output);
     }
-
-    private static readonly byte[] BinarySeed = ManifestWriter.ToBinary(Package, Version,
-        [
-            SignedPackage.Entry("scenes", [1, 2, 3], "Preload"),
-            SignedPackage.Entry("texts", [4, 5, 6, 7], "Preload", "Texts"),
-        ],
-        [
-            new AssetEntry("Assets/MainPackage/Scenes/Main.scene", "scenes", []),
-            new AssetEntry("Assets/MainPackage/Texts/a.txt", "texts", ["Texts"]),
-        ]);
 
     /// <summary>The binary form, each mutation signed with the package's key so that the reader, not the signature, meets it.</summary>
     [Fact]
