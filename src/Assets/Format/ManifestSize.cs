@@ -16,7 +16,7 @@ internal readonly record struct ManifestSize(int Bundles, int Assets, int NameCh
 
     public int AssetCapacity => Math.Min(Assets, MostAhead);
 
-    public int NameCapacity => Math.Min(NameCharacters, MostAhead * 16);
+    public int NameCapacity => Math.Min(NameCharacters, MostAhead * 64);
 
     public int LocationCapacity => Math.Min(LocationCharacters, MostAhead * 64);
 }
