@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Assets.Format;
 
@@ -33,6 +35,10 @@ internal static class BinaryManifestReader
 
     private sealed class Reading(ByteWindow input, string where, string expectedPackage, string expectedVersion)
     {
+        /// <summary>The fixed fields after a bundle's name (hash, size, CRC32, tag set) and after an asset's location (bundle, tag set).</summary>
+        private const int BundleFields = BinaryManifestLayout.IdBytes + 8 + 4 + 4;
+        private const int AssetFields = 4 + 4;
+
         private readonly char[] _text = new char[BinaryManifestLayout.MaxTextBytes];
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -100,38 +106,46 @@ internal static class BinaryManifestReader
             return sets;
         }
 
+        /// <summary>A bundle: name, then its fixed fields, taken from the window at once so that the name stays in place.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReadBundle(ManifestBuilder builder, int[] setNumbers)
         {
-            var name = Text();
+            var length = input.U16();
+            var record = input.Take(length + BundleFields);
+            // Names are only stored and compared, so they go in as the UTF-8 they are, once it is checked to be that.
+            var name = record[..length];
             if (name.IsEmpty)
                 throw new PackageFormatException($"{where} has a bundle without a name");
-            var id = ContentId.FromBytes(input.Take(BinaryManifestLayout.IdBytes));
-            var size = input.I64();
+            if (!Utf8.IsValid(name))
+                throw new PackageFormatException($"{where} holds text that is not UTF-8");
+            var fields = record[length..];
+            var id = ContentId.FromBytes(fields[..BinaryManifestLayout.IdBytes]);
+            var size = BinaryPrimitives.ReadInt64LittleEndian(fields[BinaryManifestLayout.IdBytes..]);
             if (size < 0)
-                throw new PackageFormatException($"{where}: bundle \"{name}\" has a negative size");
-            var crc = input.U32();
-            builder.AddBundle(name, id, size, crc, TagSet(setNumbers));
+                throw new PackageFormatException($"{where}: bundle \"{Encoding.UTF8.GetString(name)}\" has a negative size");
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(fields[(BinaryManifestLayout.IdBytes + 8)..]);
+            var tagSet = BinaryPrimitives.ReadUInt32LittleEndian(fields[(BinaryManifestLayout.IdBytes + 12)..]);
+            builder.AddBundle(name, id, size, crc, TagSet(tagSet, setNumbers));
         }
 
+        /// <summary>An asset: location, bundle number and tag set, taken at once as a bundle is.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReadAsset(ManifestBuilder builder, int[] setNumbers, uint bundles)
         {
-            var location = Text();
+            var length = input.U16();
+            var record = input.Take(length + AssetFields);
+            var utf8 = record[..length];
+            var location = _text.AsSpan(0, StrictUtf8.GetChars(utf8, _text));
             if (!SafeNames.IsLocation(location))
                 throw new PackageFormatException($"{where} has the asset location \"{location}\", which is not a relative path");
-            var bundle = input.U32();
+            var bundle = BinaryPrimitives.ReadUInt32LittleEndian(record[length..]);
             if (bundle >= bundles)
                 throw new PackageFormatException($"{where}: asset \"{location}\" names the unknown bundle number {bundle}");
-            builder.AddAsset(location, (int)bundle, TagSet(setNumbers));
+            builder.AddAsset(utf8, (int)bundle, TagSet(BinaryPrimitives.ReadUInt32LittleEndian(record[(length + 4)..]), setNumbers));
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private int TagSet(int[] setNumbers)
-        {
-            var set = input.U32();
-            return set < setNumbers.Length ? setNumbers[set] : throw new PackageFormatException($"{where} names the unknown tag set {set}");
-        }
+        private int TagSet(uint set, int[] setNumbers) =>
+            set < setNumbers.Length ? setNumbers[set] : throw new PackageFormatException($"{where} names the unknown tag set {set}");
 
         /// <summary>The next text, decoded into the reused buffer: valid until the next text is read.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -11,7 +11,7 @@ namespace Assets.Format;
 /// </summary>
 internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string where)
 {
-    /// <summary>Room for the longest field, a text of 64 KB, however the window stands.</summary>
+    /// <summary>Room for the longest take, a text of 64 KB with the fields after it, however the window stands.</summary>
     private const int Size = 256 * 1024;
 
     private readonly byte[] _buffer = new byte[Size];
@@ -19,7 +19,7 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
     private int _end;
     private bool _final;
 
-    /// <summary>The next <paramref name="count"/> bytes, which stay valid until the next take; at most 64 KB.</summary>
+    /// <summary>The next <paramref name="count"/> bytes, which stay valid until the next take (a refill moves them); at most 64 KB and a little.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> Take(int count)
     {
@@ -33,8 +33,6 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
     public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
-
-    public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
     /// <summary>Whether every byte of the stream has been taken.</summary>
     public bool AtEnd()

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Assets.Format;
 
@@ -27,11 +28,20 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags) =>
         AddBundle(name, id, size, crc, TagSet(tags));
 
-    /// <summary>The same with the number <see cref="TagSetNumber"/> gave its tag set.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
+    private void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
     {
-        AddName(name);
+        if (!_bundleNames.TryAdd(name, out _))
+            throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
+        _ids.Add(id);
+        AddRest(size, crc, tagSet);
+    }
+
+    /// <summary>The same with its name as valid UTF-8 and the number <see cref="TagSetNumber"/> gave its tag set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddBundle(ReadOnlySpan<byte> nameUtf8, ContentId id, long size, uint crc, int tagSet)
+    {
+        if (!_bundleNames.TryAdd(nameUtf8, out _))
+            throw new PackageFormatException($"{Where} lists the bundle \"{Encoding.UTF8.GetString(nameUtf8)}\" twice");
         _ids.Add(id);
         AddRest(size, crc, tagSet);
     }
@@ -44,10 +54,8 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             AddBundle(bundle.Name, id, bundle.Size, bundle.Crc32, bundle.Tags);
             return;
         }
-        var index = AddName(bundle.Name);
-        _ids.Add(default);
-        _plain.Add(index, (bundle.FileName, bundle.Sha256));
-        AddRest(bundle.Size, bundle.Crc32, TagSet(bundle.Tags));
+        AddBundle(bundle.Name, default, bundle.Size, bundle.Crc32, TagSet(bundle.Tags));
+        _plain.Add(_bundleNames.Count - 1, (bundle.FileName, bundle.Sha256));
     }
 
     /// <summary>An asset; its bundle's name is kept as a string only while the bundle list has not been read.</summary>
@@ -62,12 +70,15 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         _assetTags.Add(TagSet(tags));
     }
 
-    /// <summary>An asset of a bundle given by its number, which the caller has checked; the tag set is numbered by <see cref="TagSetNumber"/>.</summary>
+    /// <summary>
+    /// An asset with its location as valid UTF-8, of a bundle given by its number, which the caller has checked;
+    /// the tag set is numbered by <see cref="TagSetNumber"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddAsset(ReadOnlySpan<char> location, int bundle, int tagSet)
+    public void AddAsset(ReadOnlySpan<byte> locationUtf8, int bundle, int tagSet)
     {
-        if (!_locations.TryAdd(location, out _))
-            throw new PackageFormatException($"{Where} lists the asset \"{location}\" twice");
+        if (!_locations.TryAdd(locationUtf8, out _))
+            throw new PackageFormatException($"{Where} lists the asset \"{Encoding.UTF8.GetString(locationUtf8)}\" twice");
         _assetBundles.Add(bundle);
         _assetTags.Add(tagSet);
     }
@@ -81,7 +92,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         {
             var index = _bundleNames.IndexOf(bundle);
             if (index < 0)
-                throw new PackageFormatException($"{Where}: asset \"{_locations[asset]}\" names the unknown bundle \"{bundle}\"");
+                throw new PackageFormatException($"{Where}: asset \"{_locations.StringAt(asset)}\" names the unknown bundle \"{bundle}\"");
             _assetBundles[asset] = index;
         }
         var ids = _ids.ToArray();
@@ -148,14 +159,6 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
                 repeated.Add(index);
         }
         return (order, repeated);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int AddName(ReadOnlySpan<char> name)
-    {
-        if (!_bundleNames.TryAdd(name, out var index))
-            throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
-        return index;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 
 namespace Assets.Format;
 
@@ -28,7 +29,8 @@ public sealed class PackageManifest
     internal static PackageManifest Create(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets)
     {
         var builder = new ManifestBuilder(packageName, packageVersion,
-            new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => b.Name.Length), assets.Sum(a => a.Location.Length)));
+            new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => Encoding.UTF8.GetByteCount(b.Name)),
+                assets.Sum(a => Encoding.UTF8.GetByteCount(a.Location))));
         foreach (var bundle in bundles)
             builder.AddBundle(bundle);
         foreach (var asset in assets)
