@@ -40,20 +40,20 @@ internal sealed class BundleFileSet
         return set;
     }
 
-    /// <summary>The files of a manifest's bundles.</summary>
+    /// <summary>The files of a manifest's bundles, taken in the order of their hashes that the manifest keeps.</summary>
     public static BundleFileSet Of(PackageManifest manifest)
     {
-        var ids = new List<ContentId>(manifest.BundleCount);
-        var other = new List<string>();
-        for (var i = 0; i < manifest.BundleCount; i++)
+        var byHash = manifest.BundlesByContentId;
+        var sorted = new ContentId[byHash.Length];
+        var count = 0;
+        foreach (var bundle in byHash)
         {
-            if (manifest.TryGetContentId(i, out var id))
-                ids.Add(id);
-            else
-                other.Add(manifest.FileNameOf(i));
+            manifest.TryGetContentId(bundle, out var id);
+            if (count == 0 || sorted[count - 1] != id)
+                sorted[count++] = id;
         }
-        var set = new BundleFileSet(Sorted(ids));
-        set._other.UnionWith(other);
+        var set = new BundleFileSet(count == sorted.Length ? sorted : sorted[..count]);
+        set._other.UnionWith(manifest.PlainBundles.Select(manifest.FileNameOf));
         return set;
     }
 
