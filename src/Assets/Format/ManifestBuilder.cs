@@ -40,8 +40,8 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddBundle(ReadOnlySpan<byte> nameUtf8, ContentId id, long size, uint crc, int tagSet)
     {
-        if (!_bundleNames.TryAdd(nameUtf8, out _))
-            throw new PackageFormatException($"{Where} lists the bundle \"{Encoding.UTF8.GetString(nameUtf8)}\" twice");
+        // Looked up, and checked for repeats, once the whole list is in: see Build.
+        _bundleNames.Append(nameUtf8);
         _ids.Add(id);
         AddRest(size, crc, tagSet);
     }
@@ -77,8 +77,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAsset(ReadOnlySpan<byte> locationUtf8, int bundle, int tagSet)
     {
-        if (!_locations.TryAdd(locationUtf8, out _))
-            throw new PackageFormatException($"{Where} lists the asset \"{Encoding.UTF8.GetString(locationUtf8)}\" twice");
+        _locations.Append(locationUtf8);
         _assetBundles.Add(bundle);
         _assetTags.Add(tagSet);
     }
@@ -88,6 +87,10 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
 
     public PackageManifest Build()
     {
+        if (!_bundleNames.IsIndexed && _bundleNames.Index() is >= 0 and var repeatedName)
+            throw new PackageFormatException($"{Where} lists the bundle \"{_bundleNames.StringAt(repeatedName)}\" twice");
+        if (!_locations.IsIndexed && _locations.Index() is >= 0 and var repeatedLocation)
+            throw new PackageFormatException($"{Where} lists the asset \"{_locations.StringAt(repeatedLocation)}\" twice");
         foreach (var (asset, bundle) in _unresolved)
         {
             var index = _bundleNames.IndexOf(bundle);

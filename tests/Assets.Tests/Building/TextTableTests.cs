@@ -32,4 +32,22 @@ public sealed class TextTableTests
         Assert.Equal(-1, table.IndexOf("a\uD800"));
         Assert.Equal(1, table.Count);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5_000)]
+    public void Texts_appended_and_then_indexed_are_found_and_a_repeat_is_named(int count)
+    {
+        var table = new TextTable(capacity: 1, bytes: 1);
+        var texts = Enumerable.Range(0, count).Select(i => "Assets/" + i + (i % 5 == 0 ? "/场景" : "")).ToList();
+        foreach (var text in texts)
+            table.Append(System.Text.Encoding.UTF8.GetBytes(text));
+
+        Assert.False(table.IsIndexed);
+        Assert.Equal(-1, table.Index());
+        Assert.Equal(Enumerable.Range(0, count), texts.Select(t => table.IndexOf(t)));
+
+        table.Append(System.Text.Encoding.UTF8.GetBytes(texts[count / 2]));
+        Assert.Equal(count, table.Index());
+    }
 }
