@@ -144,7 +144,9 @@ internal sealed class TextTable
             groups[((Hash(Utf8At(number)) & mask) >> shift) + 1]++;
         for (var group = 1; group < groups.Length; group++)
             groups[group] += groups[group - 1];
-        var byHome = new long[Count];
+        // Rented, so that the second table of a manifest reads into the array the first one used.
+        var rented = ArrayPool<long>.Shared.Rent(Count);
+        var byHome = rented.AsSpan(0, Count);
         for (var number = 0; number < Count; number++)
         {
             var home = Hash(Utf8At(number)) & mask;
@@ -175,6 +177,7 @@ internal sealed class TextTable
                 slot = (slot + 1) & mask;
             _slots[slot] = number + 1;
         }
+        ArrayPool<long>.Shared.Return(rented);
         _indexed = Count;
         return repeat;
     }
