@@ -36,7 +36,7 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         AddRest(size, crc, tagSet);
     }
 
-    /// <summary>The same with its name as valid UTF-8 and the number <see cref="TagSetNumber"/> gave its tag set.</summary>
+    /// <summary>A bundle named by its hash, its name given as valid UTF-8 and its tag set by the number <see cref="TagSetNumber"/> gave it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddBundle(ReadOnlySpan<byte> nameUtf8, ContentId id, long size, uint crc, int tagSet)
     {

@@ -5,9 +5,10 @@ namespace Assets.Storage;
 /// <summary>
 /// The names of the verified bundle files in the cache, kept in memory so that the download list
 /// is a pure memory computation. A start reads them from the index file (<see cref="CacheIndexFile"/>)
-/// while the bundles folder is unchanged since that was written, and lists the folder otherwise. Downloads add to it from their background tasks. It counts its
-/// changes and the times names left it, so that a download list made earlier can tell whether it
-/// still holds, holds but for files that have arrived since, or may have missed a file.
+/// while the bundles folder is unchanged since that was written, and lists the folder otherwise.
+/// Downloads add to it from their background tasks. It counts its changes and the times names left
+/// it, so that a download list made earlier can tell whether it still holds, holds but for files that
+/// have arrived since, or may have missed a file.
 /// </summary>
 internal sealed class CachedFileIndex
 {
@@ -25,11 +26,6 @@ internal sealed class CachedFileIndex
             loaded = BundleFileSet.Of(cache.EnumerateBundleFiles());
             CacheIndexFile.WriteIfSettled(cache, stamp, loaded.SortedHashes());
         }
-        Load(loaded);
-    }
-
-    private void Load(BundleFileSet loaded)
-    {
         lock (_gate)
         {
             _names = loaded;
