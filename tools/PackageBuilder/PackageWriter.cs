@@ -1,12 +1,13 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Assets.Building;
 using Assets.Format;
 
 namespace PackageBuilder;
 
 /// <summary>
-/// Builds one version folder: the bundles as zip archives named by their SHA-256, the manifest,
-/// its signature and the version file. Everything is written to a staging folder that is renamed
+/// Builds one version folder: the bundles as zip archives named by their SHA-256, the manifest in
+/// its JSON and binary forms, each with its signature, and the version file. Everything is written to a staging folder that is renamed
 /// into place at the end, so a failed build leaves no half-written version.
 /// </summary>
 internal static class PackageWriter
@@ -31,9 +32,9 @@ internal static class PackageWriter
         {
             var bundles = plan.Bundles.Select(b => WriteBundle(b, staging, webKey)).ToArray();
             var assets = plan.Bundles.SelectMany(b => b.Assets.Select(a => new AssetEntry(a.Location, b.Name, a.Tags))).ToArray();
-            var manifest = ManifestWriter.ToJson(plan.PackageName, version, bundles, assets);
-            File.WriteAllBytes(Path.Combine(staging, PackageFileNames.Manifest(plan.PackageName, version)), manifest);
-            File.WriteAllBytes(Path.Combine(staging, PackageFileNames.Signature(plan.PackageName, version)), ManifestSignature.Sign(manifest, key));
+            // Both forms, each signed: launchers read the binary one; the JSON one serves earlier launchers and people.
+            WriteManifest(staging, plan.PackageName, version, ManifestForm.Json, ManifestWriter.ToJson(plan.PackageName, version, bundles, assets), key);
+            WriteManifest(staging, plan.PackageName, version, ManifestForm.Binary, ManifestWriter.ToBinary(plan.PackageName, version, bundles, assets), key);
             File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(plan.PackageName)), version);
             Directory.Move(staging, target);
             return target;
@@ -43,6 +44,12 @@ internal static class PackageWriter
             Directory.Delete(staging, recursive: true);
             throw;
         }
+    }
+
+    private static void WriteManifest(string folder, string packageName, string version, ManifestForm form, byte[] manifest, ECDsa key)
+    {
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Manifest(packageName, version, form)), manifest);
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Signature(packageName, version, form)), ManifestSignature.Sign(manifest, key));
     }
 
     private static BundleEntry WriteBundle(PlannedBundle bundle, string staging, byte? webKey)

@@ -8,7 +8,8 @@ namespace LauncherBench.Data;
 /// <summary>
 /// A large package whose new version changes a share of its bundles, with a cache that holds the
 /// whole old version: the case of a routine update. Cached files are empty, since the download
-/// list looks only at names; the new version's signed manifest waits in the cache's manifest folder.
+/// list looks only at names; the new version's signed manifest, in both forms as the package builder
+/// writes them, waits in the cache's manifest folder.
 /// </summary>
 public static class ChangedManifest
 {
@@ -31,8 +32,8 @@ public static class ChangedManifest
         }
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var (bundles, assets) = HostedVersion.ManifestEntries(files);
-        var manifest = ManifestWriter.ToJson(HostedVersion.PackageName, NewVersion, bundles, assets);
-        cache.WriteManifest(HostedVersion.PackageName, NewVersion, manifest, ManifestSignature.Sign(manifest, key));
+        foreach (var (form, manifest) in HostedVersion.ManifestForms(NewVersion, bundles, assets))
+            cache.WriteManifest(HostedVersion.PackageName, NewVersion, manifest, ManifestSignature.Sign(manifest, key), form);
         return (ManifestSignature.ExportPublicKey(key), changed);
     }
 

@@ -32,13 +32,22 @@ public sealed class HostedVersion
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var entries = ManifestEntries(bundles);
-        var manifest = ManifestWriter.ToJson(PackageName, version, entries.Bundles, entries.Assets);
-        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Manifest(PackageName, version)), manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Signature(PackageName, version)), ManifestSignature.Sign(manifest, key));
+        foreach (var (form, manifest) in ManifestForms(version, entries.Bundles, entries.Assets))
+        {
+            File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Manifest(PackageName, version, form)), manifest);
+            File.WriteAllBytes(Path.Combine(folder, PackageFileNames.Signature(PackageName, version, form)), ManifestSignature.Sign(manifest, key));
+        }
         File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(PackageName)), version);
         var publicKey = ManifestSignature.ExportPublicKey(key);
         return new HostedVersion(folder, version, publicKey, bundles);
     }
+
+    /// <summary>The manifest in both the forms the package builder writes.</summary>
+    public static (ManifestForm Form, byte[] Bytes)[] ManifestForms(string version, BundleEntry[] bundles, AssetEntry[] assets) =>
+        [
+            (ManifestForm.Json, ManifestWriter.ToJson(PackageName, version, bundles, assets)),
+            (ManifestForm.Binary, ManifestWriter.ToBinary(PackageName, version, bundles, assets)),
+        ];
 
     /// <summary>One bundle per file, each holding one asset, in the order given.</summary>
     public static (BundleEntry[] Bundles, AssetEntry[] Assets) ManifestEntries(IReadOnlyList<BundleFile> files)

@@ -9,6 +9,9 @@ public sealed record ProbeReport
     public long Bytes { get; init; }
     public int Files { get; init; }
     public long PeakRssBytes { get; init; }
+
+    /// <summary>The resident size before the measured work began, so that the work's own share of the peak can be told.</summary>
+    public long StartRssBytes { get; init; }
     public double[] FrameIntervalsMs { get; init; } = [];
     public double[] FrameTimesMs { get; init; } = [];
 

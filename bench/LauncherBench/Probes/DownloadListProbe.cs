@@ -19,6 +19,7 @@ public static class DownloadListProbe
         var host = new HeadlessHost(realTime: true);
         PackageRoad.StartManager(File.ReadAllText(options.Text("key-file")).Trim(), options.Text("cache"));
         var road = new PackageRoad(host.RunUntil);
+        var startRss = PeakMemory.ResidentBytes();
         var watch = Stopwatch.StartNew();
         var package = Assets.AssetManager.CreatePackage(HostedVersion.PackageName);
         // No host is asked for anything: the manifest is in the cache, and nothing is downloaded.
@@ -37,6 +38,7 @@ public static class DownloadListProbe
             Files = downloader.TotalFileCount,
             Bytes = downloader.TotalBytes,
             PeakRssBytes = PeakMemory.ResidentBytes(),
+            StartRssBytes = startRss,
             Steps = new() { ["initialise"] = initialised, ["manifest"] = manifest },
         });
         return 0;

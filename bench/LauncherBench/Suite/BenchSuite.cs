@@ -17,6 +17,7 @@ public static class BenchSuite
         ("startup", shared => StartupComparison.Run(shared.Work, shared.Scale, shared.Launch)),
         ("launch", shared => LaunchMeasure.Run(shared.Work, shared.Scale, shared.Launch)),
         ("download-list", shared => DownloadListMeasure.Run(shared.Work, shared.Scale)),
+        ("manifest", shared => ManifestRoadMeasure.Run(shared.Work, shared.Scale)),
         ("micro", shared => MicroBenchmarks.Run(shared.Work, shared.Scale)),
     ];
 

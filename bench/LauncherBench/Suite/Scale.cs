@@ -11,7 +11,8 @@ public sealed record Scale(
     long VerifyBytes,
     int VerifyBigFiles,
     long BigFileBytes,
-    int ManifestEntries)
+    int ManifestEntries,
+    int[] ManifestRoadEntries)
 {
     private const long MiB = 1 << 20;
 
@@ -21,7 +22,7 @@ public sealed record Scale(
     /// <summary>One bundle in a hundred changes between the two versions of the download-list case.</summary>
     public const int ChangedEvery = 100;
 
-    public static readonly Scale Full = new("full", 5, 1000, 500 * MiB, 5, 1000, 1024 * MiB, 10, 50 * MiB, 100_000);
+    public static readonly Scale Full = new("full", 5, 1000, 500 * MiB, 5, 1000, 1024 * MiB, 10, 50 * MiB, 100_000, [10_000, 100_000, 1_000_000]);
 
-    public static readonly Scale Smoke = new("smoke", 1, 40, 12 * MiB, 2, 40, 16 * MiB, 2, 4 * MiB, 2_000);
+    public static readonly Scale Smoke = new("smoke", 1, 40, 12 * MiB, 2, 40, 16 * MiB, 2, 4 * MiB, 2_000, [2_000]);
 }

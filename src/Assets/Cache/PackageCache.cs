@@ -54,45 +54,52 @@ public sealed class PackageCache
     public IEnumerable<string> ListPartFiles() =>
         Directory.Exists(TempFolder) ? Directory.EnumerateFiles(TempFolder).Select(Path.GetFileName).OfType<string>() : [];
 
-    public void WriteManifest(string packageName, string version, ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature)
+    public void WriteManifest(string packageName, string version, ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature,
+        ManifestForm form = ManifestForm.Json)
     {
         Directory.CreateDirectory(ManifestsFolder);
-        AtomicFile.Write(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version)), signature);
-        AtomicFile.Write(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version)), manifest);
+        AtomicFile.Write(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version, form)), signature);
+        AtomicFile.Write(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version, form)), manifest);
     }
 
-    /// <summary>The paths of the cached manifest and signature of a version, or null when either is missing.</summary>
-    public (string Manifest, string Signature)? FindManifest(string packageName, string version)
-    {
-        var manifest = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version));
-        var signature = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version));
-        return File.Exists(manifest) && File.Exists(signature) ? (manifest, signature) : null;
-    }
+    /// <summary>
+    /// The cached manifest and signature of a version, in the form that reads fastest of those cached
+    /// whole (a cache of an earlier launcher holds only JSON), or null when there is none.
+    /// </summary>
+    public ManifestFiles? FindManifest(string packageName, string version) => ManifestFiles.Find(ManifestsFolder, packageName, version);
 
     /// <summary>
     /// A file beside the manifest for the manifest of a version while it downloads; one left by a
     /// killed run is overwritten. <see cref="ManifestDownload.Keep"/> renames it into place.
     /// </summary>
-    internal ManifestDownload StartManifestDownload(string packageName, string version)
+    internal ManifestDownload StartManifestDownload(string packageName, string version, ManifestForm form)
     {
         Directory.CreateDirectory(ManifestsFolder);
-        var manifest = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version));
-        return new ManifestDownload(manifest, SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version)));
+        var manifest = SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version, form));
+        return new ManifestDownload(manifest, SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version, form)));
     }
 
+    /// <summary>Deletes the cached manifest of a version in every form.</summary>
     public void DeleteManifest(string packageName, string version)
     {
-        File.Delete(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version)));
-        File.Delete(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version)));
+        foreach (var form in PackageFileNames.FormsByPreference)
+        {
+            File.Delete(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Manifest(packageName, version, form)));
+            File.Delete(SafeNames.JoinInside(ManifestsFolder, PackageFileNames.Signature(packageName, version, form)));
+        }
     }
 
-    /// <summary>The versions whose manifest files lie in the cache.</summary>
+    /// <summary>The versions whose manifest files, in either form, lie in the cache.</summary>
     public IEnumerable<string> ListManifestVersions(string packageName)
     {
         if (!Directory.Exists(ManifestsFolder))
-            yield break;
+            return [];
         var prefix = packageName + "_";
-        const string suffix = ".json";
+        return PackageFileNames.FormsByPreference.SelectMany(form => VersionsOf(prefix, PackageFileNames.ManifestSuffix(form))).Distinct(StringComparer.Ordinal);
+    }
+
+    private IEnumerable<string> VersionsOf(string prefix, string suffix)
+    {
         foreach (var path in Directory.EnumerateFiles(ManifestsFolder, prefix + "*" + suffix))
         {
             var name = Path.GetFileName(path);

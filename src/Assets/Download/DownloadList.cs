@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Assets.Format;
 using Assets.Storage;
 
@@ -27,15 +28,33 @@ public static class DownloadList
         return missing;
     }
 
-    /// <summary>The numbers of the missing bundles in the manifest, in its order; no record or name is made on the way.</summary>
+    /// <summary>
+    /// The numbers of the missing bundles in the manifest, in its order; no record or name is made on the
+    /// way. One walk of the manifest's bundles in the order of their hashes, beside the sorted hashes of
+    /// the cached and built-in files: each set is passed once, whatever the sizes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int[] MissingBundles(PackageManifest manifest, BundleFileSet cachedFiles, BundleFileSet builtinFiles)
     {
         var missing = new List<int>();
-        for (var i = 0; i < manifest.BundleCount; i++)
+        int inCache = 0, inBuiltin = 0;
+        var previous = default(ContentId?);
+        foreach (var bundle in manifest.BundlesByContentId)
         {
-            if (!manifest.RepeatsFile(i) && !cachedFiles.Contains(manifest, i) && !builtinFiles.Contains(manifest, i))
-                missing.Add(i);
+            manifest.TryGetContentId(bundle, out var id);
+            // A file that an earlier bundle has comes right after that bundle in this order.
+            if (id == previous)
+                continue;
+            previous = id;
+            if (!cachedFiles.ContainsAscending(id, ref inCache) && !builtinFiles.ContainsAscending(id, ref inBuiltin))
+                missing.Add(bundle);
         }
+        foreach (var bundle in manifest.PlainBundles)
+        {
+            if (!manifest.RepeatsFile(bundle) && !cachedFiles.Contains(manifest, bundle) && !builtinFiles.Contains(manifest, bundle))
+                missing.Add(bundle);
+        }
+        missing.Sort();
         return [.. missing];
     }
 

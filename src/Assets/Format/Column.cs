@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Assets.Format;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class Column<T>(int capacity)
         set => _items[index] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(T item)
     {
         if (Count == _items.Length)

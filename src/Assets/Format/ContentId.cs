@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Assets.Format;
 
@@ -19,9 +20,22 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
             return false;
         Span<byte> bytes = stackalloc byte[32];
         Convert.FromHexString(hex, bytes, out _, out _);
-        id = new ContentId(BinaryPrimitives.ReadUInt64BigEndian(bytes), BinaryPrimitives.ReadUInt64BigEndian(bytes[8..]),
-            BinaryPrimitives.ReadUInt64BigEndian(bytes[16..]), BinaryPrimitives.ReadUInt64BigEndian(bytes[24..]));
+        id = FromBytes(bytes);
         return true;
+    }
+
+    /// <summary>The 32 hash bytes, as the binary manifest and the cache index store them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static ContentId FromBytes(ReadOnlySpan<byte> bytes) =>
+        new(BinaryPrimitives.ReadUInt64BigEndian(bytes), BinaryPrimitives.ReadUInt64BigEndian(bytes[8..]),
+            BinaryPrimitives.ReadUInt64BigEndian(bytes[16..]), BinaryPrimitives.ReadUInt64BigEndian(bytes[24..]));
+
+    public void WriteBytes(Span<byte> into)
+    {
+        BinaryPrimitives.WriteUInt64BigEndian(into, A);
+        BinaryPrimitives.WriteUInt64BigEndian(into[8..], B);
+        BinaryPrimitives.WriteUInt64BigEndian(into[16..], C);
+        BinaryPrimitives.WriteUInt64BigEndian(into[24..], D);
     }
 
     /// <summary>Reads a file name of the form <see cref="SafeNames.BundleFileName"/> makes.</summary>
@@ -32,11 +46,13 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
             && TryParseHex(fileName[..64], out id);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Equals(ContentId other) => A == other.A && B == other.B && C == other.C && D == other.D;
 
     /// <summary>Hash bits are spread already; the first eight bytes are hash code enough.</summary>
     public override int GetHashCode() => (int)A;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CompareTo(ContentId other)
     {
         var order = A.CompareTo(other.A);
@@ -71,10 +87,7 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
     private void WriteHex(Span<char> into)
     {
         Span<byte> bytes = stackalloc byte[32];
-        BinaryPrimitives.WriteUInt64BigEndian(bytes, A);
-        BinaryPrimitives.WriteUInt64BigEndian(bytes[8..], B);
-        BinaryPrimitives.WriteUInt64BigEndian(bytes[16..], C);
-        BinaryPrimitives.WriteUInt64BigEndian(bytes[24..], D);
+        WriteBytes(bytes);
         Convert.TryToHexStringLower(bytes, into, out _);
     }
 }

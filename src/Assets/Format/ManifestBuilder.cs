@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+
 namespace Assets.Format;
 
 /// <summary>
@@ -22,11 +25,25 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     public string Where { get; } = $"manifest of {packageName} {packageVersion}";
 
     /// <summary>A bundle whose file is named by its hash, as every built package's are.</summary>
-    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags)
+    public void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, IReadOnlyList<string> tags) =>
+        AddBundle(name, id, size, crc, TagSet(tags));
+
+    private void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
     {
-        AddName(name);
+        if (!_bundleNames.TryAdd(name, out _))
+            throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
         _ids.Add(id);
-        AddRest(size, crc, tags);
+        AddRest(size, crc, tagSet);
+    }
+
+    /// <summary>A bundle named by its hash, its name given as valid UTF-8 and its tag set by the number <see cref="TagSetNumber"/> gave it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddBundle(ReadOnlySpan<byte> nameUtf8, ContentId id, long size, uint crc, int tagSet)
+    {
+        // Looked up, and checked for repeats, once the whole list is in: see Build.
+        _bundleNames.Append(nameUtf8);
+        _ids.Add(id);
+        AddRest(size, crc, tagSet);
     }
 
     /// <summary>Any bundle record; one whose file name is not its hash's (as the editor simulation makes) is kept as it stands.</summary>
@@ -37,10 +54,8 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             AddBundle(bundle.Name, id, bundle.Size, bundle.Crc32, bundle.Tags);
             return;
         }
-        var index = AddName(bundle.Name);
-        _ids.Add(default);
-        _plain.Add(index, (bundle.FileName, bundle.Sha256));
-        AddRest(bundle.Size, bundle.Crc32, bundle.Tags);
+        AddBundle(bundle.Name, default, bundle.Size, bundle.Crc32, TagSet(bundle.Tags));
+        _plain.Add(_bundleNames.Count - 1, (bundle.FileName, bundle.Sha256));
     }
 
     /// <summary>An asset; its bundle's name is kept as a string only while the bundle list has not been read.</summary>
@@ -55,16 +70,36 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         _assetTags.Add(TagSet(tags));
     }
 
+    /// <summary>
+    /// An asset with its location as valid UTF-8, of a bundle given by its number, which the caller has checked;
+    /// the tag set is numbered by <see cref="TagSetNumber"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddAsset(ReadOnlySpan<byte> locationUtf8, int bundle, int tagSet)
+    {
+        _locations.Append(locationUtf8);
+        _assetBundles.Add(bundle);
+        _assetTags.Add(tagSet);
+    }
+
+    /// <summary>The number of a tag set, for entries added with it by number.</summary>
+    public int TagSetNumber(IReadOnlyList<string> tags) => TagSet(tags);
+
     public PackageManifest Build()
     {
+        if (!_bundleNames.IsIndexed && _bundleNames.Index() is >= 0 and var repeatedName)
+            throw new PackageFormatException($"{Where} lists the bundle \"{_bundleNames.StringAt(repeatedName)}\" twice");
+        if (!_locations.IsIndexed && _locations.Index() is >= 0 and var repeatedLocation)
+            throw new PackageFormatException($"{Where} lists the asset \"{_locations.StringAt(repeatedLocation)}\" twice");
         foreach (var (asset, bundle) in _unresolved)
         {
             var index = _bundleNames.IndexOf(bundle);
             if (index < 0)
-                throw new PackageFormatException($"{Where}: asset \"{_locations[asset]}\" names the unknown bundle \"{bundle}\"");
+                throw new PackageFormatException($"{Where}: asset \"{_locations.StringAt(asset)}\" names the unknown bundle \"{bundle}\"");
             _assetBundles[asset] = index;
         }
         var ids = _ids.ToArray();
+        var (byContentId, repeated) = ByContentId(ids);
         return new PackageManifest(packageName, packageVersion, new ManifestColumns
         {
             BundleNames = _bundleNames,
@@ -73,7 +108,8 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             Crcs = _crcs.ToArray(),
             BundleTags = _bundleTags.ToArray(),
             Plain = _plain,
-            RepeatedFiles = RepeatedFiles(ids),
+            ByContentId = byContentId,
+            RepeatedFiles = repeated,
             AssetLocations = _locations,
             AssetBundles = _assetBundles.ToArray(),
             AssetTags = _assetTags.ToArray(),
@@ -82,18 +118,42 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     }
 
     /// <summary>
-    /// The bundles whose file an earlier bundle has: found by sorting the bundle numbers by file,
-    /// which takes a number per bundle rather than a set of every hash.
+    /// The hash-named bundles in the order of their hashes (ties by number), and the bundles whose file an
+    /// earlier bundle has: found by sorting the bundle numbers on the first eight bytes of their hash, which
+    /// takes a number and a key per bundle rather than a set of every hash.
     /// </summary>
-    private HashSet<int> RepeatedFiles(ContentId[] ids)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private (int[] Order, HashSet<int> Repeated) ByContentId(ContentId[] ids)
     {
-        var repeated = new HashSet<int>();
-        var order = Enumerable.Range(0, ids.Length).Where(i => !_plain.ContainsKey(i)).ToArray();
-        Array.Sort(order, (x, y) => ids[x] == ids[y] ? x.CompareTo(y) : ids[x].CompareTo(ids[y]));
-        for (var k = 1; k < order.Length; k++)
+        var order = new int[ids.Length - _plain.Count];
+        var keys = new ulong[order.Length];
+        var n = 0;
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (ids[order[k]] == ids[order[k - 1]])
-                repeated.Add(order[k]);
+            if (_plain.Count == 0 || !_plain.ContainsKey(i))
+            {
+                order[n] = i;
+                keys[n++] = ids[i].A;
+            }
+        }
+        Array.Sort(keys, order);
+        var repeated = new HashSet<int>();
+        for (var start = 0; start < n;)
+        {
+            var end = start + 1;
+            while (end < n && keys[end] == keys[start])
+                end++;
+            // Equal first bytes: the same file, or as rare as a 64-bit collision; put the run in full order.
+            if (end - start > 1)
+            {
+                Array.Sort(order, start, end - start, Comparer<int>.Create((x, y) => ids[x] == ids[y] ? x.CompareTo(y) : ids[x].CompareTo(ids[y])));
+                for (var k = start + 1; k < end; k++)
+                {
+                    if (ids[order[k]] == ids[order[k - 1]])
+                        repeated.Add(order[k]);
+                }
+            }
+            start = end;
         }
         var plainFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (index, (fileName, _)) in _plain.OrderBy(p => p.Key))
@@ -101,21 +161,15 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
             if (!plainFiles.Add(fileName))
                 repeated.Add(index);
         }
-        return repeated;
+        return (order, repeated);
     }
 
-    private int AddName(ReadOnlySpan<char> name)
-    {
-        if (!_bundleNames.TryAdd(name, out var index))
-            throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
-        return index;
-    }
-
-    private void AddRest(long size, uint crc, IReadOnlyList<string> tags)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddRest(long size, uint crc, int tagSet)
     {
         _sizes.Add(size);
         _crcs.Add(crc);
-        _bundleTags.Add(TagSet(tags));
+        _bundleTags.Add(tagSet);
     }
 
     /// <summary>The number of the tag set, which is stored once however many entries carry it.</summary>

@@ -13,6 +13,9 @@ internal sealed class ManifestColumns
     /// <summary>File name and SHA-256 text of the bundles whose file is not named by a hash; empty for a built package.</summary>
     public required Dictionary<int, (string FileName, string Sha256)> Plain { get; init; }
 
+    /// <summary>The bundles whose file is named by their hash, in the order of their hashes, ties by number.</summary>
+    public required int[] ByContentId { get; init; }
+
     /// <summary>Bundles whose file an earlier bundle has already.</summary>
     public required HashSet<int> RepeatedFiles { get; init; }
 

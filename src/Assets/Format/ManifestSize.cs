@@ -1,10 +1,10 @@
 namespace Assets.Format;
 
 /// <summary>
-/// The entry counts of a manifest and the length of its bundle names and asset locations (in UTF-8
-/// bytes, which are no fewer than their characters), counted ahead of its reading.
+/// The entry counts of a manifest and the length of its bundle names and asset locations in UTF-8
+/// bytes, as the text tables hold them, counted ahead of its reading.
 /// </summary>
-internal readonly record struct ManifestSize(int Bundles, int Assets, int NameCharacters, int LocationCharacters)
+internal readonly record struct ManifestSize(int Bundles, int Assets, int NameBytes, int LocationBytes)
 {
     /// <summary>
     /// Entries beyond this are not allocated ahead (about 60 MB of columns): a signed but faulty manifest
@@ -16,7 +16,7 @@ internal readonly record struct ManifestSize(int Bundles, int Assets, int NameCh
 
     public int AssetCapacity => Math.Min(Assets, MostAhead);
 
-    public int NameCapacity => Math.Min(NameCharacters, MostAhead * 16);
+    public int NameCapacity => Math.Min(NameBytes, MostAhead * 64);
 
-    public int LocationCapacity => Math.Min(LocationCharacters, MostAhead * 64);
+    public int LocationCapacity => Math.Min(LocationBytes, MostAhead * 64);
 }

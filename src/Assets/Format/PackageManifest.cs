@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 
 namespace Assets.Format;
 
@@ -28,7 +29,8 @@ public sealed class PackageManifest
     internal static PackageManifest Create(string packageName, string packageVersion, BundleEntry[] bundles, AssetEntry[] assets)
     {
         var builder = new ManifestBuilder(packageName, packageVersion,
-            new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => b.Name.Length), assets.Sum(a => a.Location.Length)));
+            new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => Encoding.UTF8.GetByteCount(b.Name)),
+                assets.Sum(a => Encoding.UTF8.GetByteCount(a.Location))));
         foreach (var bundle in bundles)
             builder.AddBundle(bundle);
         foreach (var asset in assets)
@@ -66,6 +68,12 @@ public sealed class PackageManifest
         id = _columns.Ids[bundle];
         return !_columns.Plain.ContainsKey(bundle);
     }
+
+    /// <summary>The bundles whose file is named by their hash, in the order of their hashes (a repeated file after its first bundle).</summary>
+    internal ReadOnlySpan<int> BundlesByContentId => _columns.ByContentId;
+
+    /// <summary>The bundles whose file is not named by their hash (editor simulation), in order.</summary>
+    internal IEnumerable<int> PlainBundles => _columns.Plain.Keys.Order();
 
     internal string FileNameOf(int bundle) => TryGetContentId(bundle, out var id) ? id.ToFileName() : _columns.Plain[bundle].FileName;
 

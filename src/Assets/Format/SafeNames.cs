@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Assets.Format;
 
 /// <summary>
@@ -43,6 +45,7 @@ public static class SafeNames
     /// An asset location: a relative path of '/'-separated segments, none empty, "." or "..",
     /// without back-slashes, drive colons or control characters.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsLocation(ReadOnlySpan<char> location)
     {
         if (location.IsEmpty || location.Length > MaxLocationLength)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Assets.Format;
@@ -6,30 +7,52 @@ namespace Assets.Format;
 public static class SignedManifest
 {
     public static PackageManifest Open(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, ECDsa publicKey,
-        string packageName, string version)
+        string packageName, string version, ManifestForm form = ManifestForm.Json)
     {
         if (!ManifestSignature.Verify(manifest, signature, publicKey))
             throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
-        return ManifestReader.Parse(manifest, packageName, version);
+        return form == ManifestForm.Binary
+            ? BinaryManifestReader.Parse(manifest, packageName, version)
+            : ManifestReader.Parse(manifest, packageName, version);
     }
 
     /// <summary>
-    /// The same from a seekable stream, which is never in memory whole: a first read hashes it (and
-    /// counts its entries), the signature is checked against that hash, and a second read, hashed
-    /// again, makes the manifest; bytes that changed between the two reads are refused.
+    /// The same from a seekable stream, which is never in memory whole: a first read hashes it (and,
+    /// for JSON, counts its entries), the signature is checked against that hash, and a second read,
+    /// hashed again, makes the manifest; bytes that changed between the two reads are refused.
     /// </summary>
-    internal static PackageManifest Open(Stream manifest, ReadOnlySpan<byte> signature, ECDsa publicKey, string packageName, string version)
+    internal static PackageManifest Open(Stream manifest, ReadOnlySpan<byte> signature, ECDsa publicKey, string packageName, string version,
+        ManifestForm form = ManifestForm.Json)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var start = manifest.Position;
-        var size = ManifestSurvey.Count(new JsonWindow(manifest, sha));
+        var size = form == ManifestForm.Json ? ManifestSurvey.Count(new JsonWindow(manifest, sha)) : HashToEnd(manifest, sha);
         var signed = sha.GetHashAndReset();
         if (!ManifestSignature.VerifyHash(signed, signature, publicKey))
             throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
         manifest.Position = start;
-        var opened = ManifestReader.Parse(new JsonWindow(manifest, sha), size, packageName, version);
+        var opened = form == ManifestForm.Binary
+            ? BinaryManifestReader.Parse(manifest, sha, packageName, version)
+            : ManifestReader.Parse(new JsonWindow(manifest, sha), size, packageName, version);
         if (!sha.GetHashAndReset().AsSpan().SequenceEqual(signed))
             throw new PackageFormatException($"the manifest of {packageName} {version} changed while it was read");
         return opened;
+    }
+
+    /// <summary>The binary form counts its entries in its header, so its first read only hashes.</summary>
+    private static ManifestSize HashToEnd(Stream manifest, IncrementalHash sha)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ContentHash.BlockSize);
+        try
+        {
+            int read;
+            while ((read = manifest.Read(buffer, 0, ContentHash.BlockSize)) > 0)
+                sha.AppendData(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return default;
     }
 }

@@ -106,12 +106,11 @@ public sealed class AssetPackage
         if (!SafeNames.IsFileName(packageVersion))
             return Start(Refuse($"\"{packageVersion}\" is not a valid version of {PackageName}"));
         var storage = _storage!;
-        var manifestUrls = storage.RemoteUrls(PackageFileNames.Manifest(PackageName, packageVersion));
-        var signatureUrls = storage.RemoteUrls(PackageFileNames.Signature(PackageName, packageVersion));
+        var sources = ManifestSources.Of(storage, PackageName, packageVersion);
         return Start(new TaskOperation<(PackageManifest Manifest, DownloadPlan? Plan)>($"the manifest update of {PackageName} to {packageVersion}",
             TimeSpan.FromSeconds(timeoutSeconds), async cancel =>
             {
-                var manifest = await storage.LoadManifestAsync(packageVersion, manifestUrls, signatureUrls, cancel).ConfigureAwait(false);
+                var manifest = await storage.LoadManifestAsync(packageVersion, sources, cancel).ConfigureAwait(false);
                 return (manifest, storage.Plan(manifest));
             }, result =>
             {

@@ -23,11 +23,9 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
 
     public PackageManifest LoadManifest(string version)
     {
-        var manifest = SafeNames.JoinInside(Root, PackageFileNames.Manifest(packageName, version));
-        var signature = SafeNames.JoinInside(Root, PackageFileNames.Signature(packageName, version));
-        if (!File.Exists(manifest) || !File.Exists(signature))
-            throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
-        return trust.OpenFiles(manifest, signature, packageName, version);
+        var files = ManifestFiles.Find(Root, packageName, version)
+            ?? throw new PackageFormatException($"the built-in copy of {packageName} lacks the manifest or signature of {version}");
+        return trust.OpenFiles(files, packageName, version);
     }
 
     /// <summary>
@@ -36,7 +34,7 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
     /// </summary>
     public BundleFileSet PresentBundles(PackageManifest manifest)
     {
-        var present = new BundleFileSet();
+        var present = new List<string>();
         var missing = new List<string>();
         foreach (var bundle in manifest.Bundles)
         {
@@ -46,9 +44,10 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
             else
                 missing.Add(bundle.FileName);
         }
-        if (missing.Count > 0)
-            Log.Error($"{missing.Count} built-in bundle(s) of {packageName} are missing or have the wrong size ({string.Join(", ", missing.Take(3))}{(missing.Count > 3 ? ", ..." : "")}); they will be downloaded");
-        return present;
+        if (missing.Count == 0)
+            return BundleFileSet.Of(manifest);
+        Log.Error($"{missing.Count} built-in bundle(s) of {packageName} are missing or have the wrong size ({string.Join(", ", missing.Take(3))}{(missing.Count > 3 ? ", ..." : "")}); they will be downloaded");
+        return BundleFileSet.Of(present);
     }
 
     public BundleArchive OpenBundle(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)

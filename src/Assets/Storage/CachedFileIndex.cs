@@ -1,10 +1,14 @@
+using Assets.Cache;
+
 namespace Assets.Storage;
 
 /// <summary>
 /// The names of the verified bundle files in the cache, kept in memory so that the download list
-/// is a pure memory computation. Downloads add to it from their background tasks. It counts its
-/// changes and the times names left it, so that a download list made earlier can tell whether it
-/// still holds, holds but for files that have arrived since, or may have missed a file.
+/// is a pure memory computation. A start reads them from the index file (<see cref="CacheIndexFile"/>)
+/// while the bundles folder is unchanged since that was written, and lists the folder otherwise.
+/// Downloads add to it from their background tasks. It counts its changes and the times names left
+/// it, so that a download list made earlier can tell whether it still holds, holds but for files that
+/// have arrived since, or may have missed a file.
 /// </summary>
 internal sealed class CachedFileIndex
 {
@@ -12,9 +16,16 @@ internal sealed class CachedFileIndex
     private BundleFileSet _names = new();
     private IndexStamp _stamp;
 
-    public void Load(IEnumerable<string> names)
+    /// <summary>Reads the cache's index file where it holds; otherwise lists the bundles folder and writes the index for the next start.</summary>
+    public void Load(PackageCache cache)
     {
-        var loaded = BundleFileSet.Of(names);
+        var stamp = CacheIndexFile.FolderStamp(cache);
+        var loaded = CacheIndexFile.Read(cache, stamp);
+        if (loaded is null)
+        {
+            loaded = BundleFileSet.Of(cache.EnumerateBundleFiles());
+            CacheIndexFile.WriteIfSettled(cache, stamp, loaded.SortedHashes());
+        }
         lock (_gate)
         {
             _names = loaded;

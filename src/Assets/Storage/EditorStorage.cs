@@ -28,8 +28,7 @@ internal sealed class EditorStorage(string packageName, string contentFolder) : 
     public override Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel) =>
         Task.FromResult(SimulatedVersion);
 
-    public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
-        IReadOnlyList<string> signatureUrls, CancellationToken cancel)
+    public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel)
     {
         if (version != SimulatedVersion || _manifest is null)
             throw new PackageFormatException($"editor simulation of {PackageName} has only the version {SimulatedVersion}, not {version}");

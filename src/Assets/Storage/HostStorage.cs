@@ -34,7 +34,7 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         try
         {
             Cache.EnsureFolders();
-            Index.Load(Cache.EnumerateBundleFiles());
+            Index.Load(Cache);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -65,14 +65,13 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         return VersionText.Parse(bytes, $"the version file of {PackageName}");
     }
 
-    public override async Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
-        IReadOnlyList<string> signatureUrls, CancellationToken cancel)
+    public override async Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel)
     {
-        if (Cache.FindManifest(PackageName, version) is var (cachedManifest, cachedSignature))
+        if (Cache.FindManifest(PackageName, version) is { } cached)
         {
             try
             {
-                return trust.OpenFiles(cachedManifest, cachedSignature, PackageName, version);
+                return trust.OpenFiles(cached, PackageName, version);
             }
             catch (PackageFormatException e)
             {
@@ -83,22 +82,7 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         }
         if (_builtinManifest?.PackageVersion == version)
             return _builtinManifest;
-        // Each host's manifest is checked against that host's signature, so that one host with damaged
-        // files does not hide the good copy on the other.
-        var failures = new List<Exception>();
-        foreach (var (manifestUrl, signatureUrl) in manifestUrls.Zip(signatureUrls).Distinct())
-        {
-            try
-            {
-                return await FetchManifestAsync(version, manifestUrl, signatureUrl, cancel).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is RemoteFileException or PackageFormatException)
-            {
-                failures.Add(e);
-            }
-        }
-        var message = string.Join("; ", failures.Select(e => e.Message));
-        throw failures.Any(e => e is PackageFormatException) ? new PackageFormatException(message) : new RemoteFileException(message);
+        return await ManifestSources.FirstAsync(sources, source => FetchManifestAsync(version, source, cancel)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -106,26 +90,27 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
     /// keeps it; so the manifest is never in memory whole. Where the cache cannot be written, the
     /// manifest is fetched into memory instead and used all the same.
     /// </summary>
-    private async Task<PackageManifest> FetchManifestAsync(string version, string manifestUrl, string signatureUrl, CancellationToken cancel)
+    private async Task<PackageManifest> FetchManifestAsync(string version, ManifestSource source, CancellationToken cancel)
     {
+        var (form, manifestUrl, signatureUrl) = source;
         ManifestDownload download;
         try
         {
-            download = Cache.StartManifestDownload(PackageName, version);
+            download = Cache.StartManifestDownload(PackageName, version, form);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not keep the manifest of {PackageName} {version} in the cache: {e.Message}");
             var manifest = await RemoteFetch.GetAsync([manifestUrl], MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
             var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
-            return trust.Open(manifest, signature, PackageName, version);
+            return trust.Open(manifest, signature, PackageName, version, form);
         }
         using (download)
         {
             await RemoteFetch.GetIntoAsync([manifestUrl], download.Stream, MaxManifestBytes, bypassCache: false, cancel).ConfigureAwait(false);
             var signature = await RemoteFetch.GetAsync([signatureUrl], MaxSignatureBytes, bypassCache: false, cancel).ConfigureAwait(false);
             download.Stream.Position = 0;
-            var opened = trust.Open(download.Stream, signature, PackageName, version);
+            var opened = trust.Open(download.Stream, signature, PackageName, version, form);
             KeepManifest(version, download, signature);
             return opened;
         }

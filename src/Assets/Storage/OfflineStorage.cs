@@ -11,8 +11,7 @@ internal sealed class OfflineStorage(string packageName, BuiltinFiles builtin) :
     public override Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel) =>
         Task.FromResult(builtin.ReadVersion());
 
-    public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
-        IReadOnlyList<string> signatureUrls, CancellationToken cancel)
+    public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel)
     {
         var builtinVersion = builtin.ReadVersion();
         if (version != builtinVersion)

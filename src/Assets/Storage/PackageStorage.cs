@@ -27,9 +27,8 @@ internal abstract class PackageStorage(string packageName)
     /// <summary>The package version that the mode's source holds now.</summary>
     public abstract Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel);
 
-    /// <summary>The verified manifest of a version; the URLs are those of the manifest and of its signature.</summary>
-    public abstract Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
-        IReadOnlyList<string> signatureUrls, CancellationToken cancel);
+    /// <summary>The verified manifest of a version; the sources are its remote copies, host by host (see <see cref="ManifestSources"/>).</summary>
+    public abstract Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel);
 
     /// <summary>Opens a bundle that has been verified, with entries checked against the manifest.</summary>
     public abstract Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel);

@@ -21,6 +21,7 @@ internal static class RemoteFetch
     public static async Task GetIntoAsync(IReadOnlyList<string> urls, Stream target, long maxBytes, bool bypassCache, CancellationToken cancel)
     {
         var errors = new List<string>();
+        var missing = true;
         foreach (var url in urls.Distinct(StringComparer.Ordinal))
         {
             try
@@ -32,9 +33,10 @@ internal static class RemoteFetch
             catch (Exception e) when (e is HttpRequestException or IOException or RemoteFileException or InvalidOperationException or UriFormatException)
             {
                 errors.Add(e.Message);
+                missing &= e is RemoteFileException { Missing: true };
             }
         }
-        throw new RemoteFileException(string.Join("; ", errors));
+        throw new RemoteFileException(string.Join("; ", errors)) { Missing = missing && errors.Count > 0 };
     }
 
     private static async Task GetOneAsync(string url, Stream target, long maxBytes, bool bypassCache, CancellationToken cancel)
@@ -44,7 +46,10 @@ internal static class RemoteFetch
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
         using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
-            throw new RemoteFileException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
+            throw new RemoteFileException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}")
+            {
+                Missing = response.StatusCode == System.Net.HttpStatusCode.NotFound,
+            };
         var length = response.Content.Headers.ContentLength;
         if (length > maxBytes)
             throw new RemoteFileException($"{url} is larger than the {maxBytes} bytes allowed");
@@ -67,4 +72,8 @@ internal static class RemoteFetch
 }
 
 /// <summary>A remote file that could not be fetched; the message says from where and why.</summary>
-internal sealed class RemoteFileException(string message) : Exception(message);
+internal sealed class RemoteFileException(string message) : Exception(message)
+{
+    /// <summary>Every host tried answered that it has no such file, rather than failing to serve it.</summary>
+    public bool Missing { get; init; }
+}

@@ -27,13 +27,13 @@ internal sealed class WebStorage(string packageName, string rootUrl, WebServerFi
         return VersionText.Parse(bytes, $"the version file of {PackageName}");
     }
 
-    public override async Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<string> manifestUrls,
-        IReadOnlyList<string> signatureUrls, CancellationToken cancel)
-    {
-        var manifest = await RemoteFetch.GetAsync(manifestUrls, MaxManifestBytes, options.BypassHttpCache, cancel).ConfigureAwait(false);
-        var signature = await RemoteFetch.GetAsync(signatureUrls, MaxSignatureBytes, options.BypassHttpCache, cancel).ConfigureAwait(false);
-        return trust.Open(manifest, signature, PackageName, version);
-    }
+    public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel) =>
+        ManifestSources.FirstAsync(sources, async source =>
+        {
+            var manifest = await RemoteFetch.GetAsync([source.ManifestUrl], MaxManifestBytes, options.BypassHttpCache, cancel).ConfigureAwait(false);
+            var signature = await RemoteFetch.GetAsync([source.SignatureUrl], MaxSignatureBytes, options.BypassHttpCache, cancel).ConfigureAwait(false);
+            return trust.Open(manifest, signature, PackageName, version, source.Form);
+        });
 
     public override async Task<BundleArchive> OpenBundleAsync(PackageManifest manifest, BundleEntry bundle, CancellationToken cancel)
     {

@@ -67,16 +67,19 @@ public sealed class ManifestReaderTests
         public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, 7));
     }
 
-    [Fact]
-    public void A_manifest_read_from_a_trickling_stream_is_the_one_written()
+    [Theory]
+    [InlineData(ManifestForm.Json)]
+    [InlineData(ManifestForm.Binary)]
+    public void A_manifest_read_from_a_trickling_stream_is_the_one_written(ManifestForm form)
     {
         var bundles = Enumerable.Range(0, 300).Select(i => Entry($"bundle_{i}", i % 3 == 0 ? ["Preload", "T" + i % 2] : [])).ToList();
-        // A tag longer than the reading window, so that the window has to grow for it.
-        var assets = bundles.Select((b, i) => new AssetEntry($"Assets/{i}.txt", b.Name, i == 7 ? [new string('x', 70_000)] : b.Tags)).ToList();
-        var json = ManifestWriter.ToJson("P", "1", bundles, assets);
+        // A tag longer than the JSON reading window, so that the window has to grow for it; the binary form's texts stop at 64 KB.
+        var longTag = new string('x', form == ManifestForm.Json ? 70_000 : 65_535);
+        var assets = bundles.Select((b, i) => new AssetEntry($"Assets/{i}.txt", b.Name, i == 7 ? [longTag] : b.Tags)).ToList();
+        var bytes = Written(form, [.. bundles], [.. assets]);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-        var manifest = SignedManifest.Open(new TricklingStream(json), ManifestSignature.Sign(json, key), key, "P", "1");
+        var manifest = SignedManifest.Open(new TricklingStream(bytes), ManifestSignature.Sign(bytes, key), key, "P", "1", form);
 
         Assert.Equal(bundles, manifest.Bundles, BundleComparer.Instance);
         Assert.Equal(assets, manifest.Assets, AssetComparer.Instance);
@@ -84,17 +87,19 @@ public sealed class ManifestReaderTests
         Assert.Equal(assets.Where(a => a.Tags.Contains("T1")).Select(a => a.Location), manifest.AssetsWithTag("T1").Select(a => a.Location));
     }
 
-    [Fact]
-    public void A_streamed_manifest_is_checked_against_its_signature_and_against_changes_while_it_is_read()
+    [Theory]
+    [InlineData(ManifestForm.Json)]
+    [InlineData(ManifestForm.Binary)]
+    public void A_streamed_manifest_is_checked_against_its_signature_and_against_changes_while_it_is_read(ManifestForm form)
     {
-        var json = ManifestWriter.ToJson("P", "1", [Entry("b", [])], []);
+        var bytes = Written(form, [Entry("b", [])], []);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var signature = ManifestSignature.Sign(json, key);
+        var signature = ManifestSignature.Sign(bytes, key);
         // Still a well-formed manifest, so that only the hash can tell.
-        var changed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(json).Replace("\"name\":\"b\"", "\"name\":\"c\"", StringComparison.Ordinal));
+        var changed = Written(form, [Entry("b", []) with { Name = "c" }], []);
 
-        var forged = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new MemoryStream(changed), signature, key, "P", "1"));
-        var swapped = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new SwappingStream(json, changed), signature, key, "P", "1"));
+        var forged = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new MemoryStream(changed), signature, key, "P", "1", form));
+        var swapped = Assert.Throws<PackageFormatException>(() => SignedManifest.Open(new SwappingStream(bytes, changed), signature, key, "P", "1", form));
 
         Assert.Contains("signature", forged.Message, StringComparison.Ordinal);
         Assert.Contains("changed while it was read", swapped.Message, StringComparison.Ordinal);
@@ -134,6 +139,9 @@ public sealed class ManifestReaderTests
 
         Assert.Equal(["a", "c"], missing.Select(b => b.Name));
     }
+
+    private static byte[] Written(ManifestForm form, BundleEntry[] bundles, AssetEntry[] assets) =>
+        form == ManifestForm.Json ? ManifestWriter.ToJson("P", "1", bundles, assets) : ManifestWriter.ToBinary("P", "1", bundles, assets);
 
     private static BundleEntry Entry(string name, string[] tags)
     {

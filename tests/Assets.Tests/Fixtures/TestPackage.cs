@@ -62,24 +62,49 @@ public sealed class TestPackage
         return Path.Combine(Output, version);
     }
 
-    public string ManifestPath(string version) => Path.Combine(Output, version, PackageFileNames.Manifest(Name, version));
+    public string ManifestPath(string version, ManifestForm form = ManifestForm.Json) =>
+        Path.Combine(Output, version, PackageFileNames.Manifest(Name, version, form));
 
-    /// <summary>Rewrites a built manifest and signs it again with the package's key, as a faulty builder would.</summary>
+    /// <summary>
+    /// Rewrites a built JSON manifest and signs it again with the package's key, as a faulty builder would;
+    /// the binary form is removed, so that the version is served as a builder of the JSON form alone leaves it.
+    /// </summary>
     public void Resign(string version, Func<string, string> edit)
     {
-        var path = ManifestPath(version);
-        var manifest = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
+        KeepOnly(version, ManifestForm.Json);
+        Sign(ManifestPath(version), System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(ManifestPath(version)))));
+    }
+
+    /// <summary>The same for the binary form, whose assets are edited as records; the JSON form is removed.</summary>
+    public void ResignBinary(string version, Func<AssetEntry, AssetEntry> edit)
+    {
+        var manifest = Open(version);
+        KeepOnly(version, ManifestForm.Binary);
+        Sign(ManifestPath(version, ManifestForm.Binary),
+            ManifestWriter.ToBinary(Name, version, [.. manifest.Bundles], [.. manifest.Assets.Select(edit)]));
+    }
+
+    /// <summary>Removes the other form of a version's manifest, so that hosts serve the one form only.</summary>
+    public void KeepOnly(string version, ManifestForm form)
+    {
+        var other = form == ManifestForm.Json ? ManifestForm.Binary : ManifestForm.Json;
+        File.Delete(ManifestPath(version, other));
+        File.Delete(ManifestPath(version, other) + ".sig");
+    }
+
+    private void Sign(string path, byte[] manifest)
+    {
         using var key = System.Security.Cryptography.ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(PrivateKey));
         File.WriteAllBytes(path, manifest);
         File.WriteAllBytes(path + ".sig", ManifestSignature.Sign(manifest, key));
     }
 
+    /// <summary>The version's manifest as a launcher reads it: in the binary form where the version has it.</summary>
     public PackageManifest Open(string version)
     {
-        var manifest = File.ReadAllBytes(ManifestPath(version));
-        var signature = File.ReadAllBytes(Path.Combine(Output, version, PackageFileNames.Signature(Name, version)));
+        var files = ManifestFiles.Find(Path.Combine(Output, version), Name, version)!;
         using var key = ManifestSignature.ImportPublicKey(PublicKey);
-        return SignedManifest.Open(manifest, signature, key, Name, version);
+        return SignedManifest.Open(File.ReadAllBytes(files.Manifest), File.ReadAllBytes(files.Signature), key, Name, version, files.Form);
     }
 }

@@ -45,7 +45,7 @@ public sealed class CacheClearingTests : AssetWorldTest
         Assert.Equal(1, package.CreateDownloader(1, 0, 5).TotalFileCount);
 
         AssertSucceeded(Await(package.ClearCacheFilesAsync(ClearCacheMode.UnusedManifestFiles)));
-        Assert.Equal(["MainPackage_2.json", "MainPackage_2.json.sig"], Directory.GetFiles(Path.Combine(CacheFolder, "manifests")).Select(Path.GetFileName).Order());
+        Assert.Equal(["MainPackage_2.manifest", "MainPackage_2.manifest.sig"], Directory.GetFiles(Path.Combine(CacheFolder, "manifests")).Select(Path.GetFileName).Order());
         AssertSucceeded(Await(package.ClearCacheFilesAsync(ClearCacheMode.AllManifestFiles)));
         Assert.Empty(Directory.GetFiles(Path.Combine(CacheFolder, "manifests")));
         AssertSucceeded(Await(package.ClearCacheFilesAsync(ClearCacheMode.AllBundleFiles)));

@@ -77,25 +77,68 @@ public sealed class HostModeTests : AssetWorldTest
         Assert.Equal("", request.PackageVersion);
     }
 
-    public static TheoryData<string, string> BadManifests => new()
-    {
-        { "garbage", "signature" },
-        { "truncated", "signature" },
-        { "bad signature", "signature" },
-        { "missing", "HTTP 404" },
-        { "signed ../ file name", "not its content hash" },
-        { "signed absolute location", "not a relative path" },
-        { "stalls", "timed out after 1 s" },
-    };
-
+    /// <summary>
+    /// A host published by a builder of one form: the binary form where it has it, the JSON form from a host
+    /// that answers it lacks the binary one, or whose binary copy is damaged. The cache keeps the form that arrived,
+    /// and a later start opens it from there without asking the hosts.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(BadManifests))]
-    public void A_bad_manifest_fails_the_update_and_nothing_is_cached(string bad, string reason)
+    [InlineData("both forms", ManifestForm.Binary)]
+    [InlineData("binary only", ManifestForm.Binary)]
+    [InlineData("JSON only", ManifestForm.Json)]
+    [InlineData("damaged binary", ManifestForm.Json)]
+    public void The_manifest_comes_in_the_form_the_host_has_and_is_cached_in_it(string hosted, ManifestForm expected)
     {
         var package = AssetManager.CreatePackage(TestPackage.Name);
         AssertSucceeded(Await(package.InitializeAsync(HostMode("1"))));
-        var path = Package.ManifestPath("1");
-        var hostPath = "1/" + PackageFileNames.Manifest(TestPackage.Name, "1");
+        if (hosted == "binary only")
+            Package.KeepOnly("1", ManifestForm.Binary);
+        if (hosted == "JSON only")
+            Package.KeepOnly("1", ManifestForm.Json);
+        if (hosted == "damaged binary")
+            File.WriteAllText(Package.ManifestPath("1", ManifestForm.Binary), "garbage");
+
+        AssertSucceeded(Await(package.UpdatePackageManifestAsync("1")));
+        Restart();
+        var again = AssetManager.CreatePackage(TestPackage.Name);
+        AssertSucceeded(Await(again.InitializeAsync(HostMode("1"))));
+        var requests = Main.Requests.Count + Fallback.Requests.Count;
+        AssertSucceeded(Await(again.UpdatePackageManifestAsync("1")));
+
+        Assert.Equal("1", again.ActiveVersion);
+        Assert.Equal(requests, Main.Requests.Count + Fallback.Requests.Count);
+        Assert.Empty(Fallback.Requests);
+        var manifest = PackageFileNames.Manifest(TestPackage.Name, "1", expected);
+        Assert.Equal([manifest, manifest + ".sig"], Directory.GetFiles(Path.Combine(CacheFolder, "manifests")).Select(Path.GetFileName).Order());
+    }
+
+    public static TheoryData<ManifestForm, string, string> BadManifests => new()
+    {
+        { ManifestForm.Json, "garbage", "signature" },
+        { ManifestForm.Json, "truncated", "signature" },
+        { ManifestForm.Json, "bad signature", "signature" },
+        { ManifestForm.Json, "missing", "HTTP 404" },
+        { ManifestForm.Json, "signed ../ file name", "not its content hash" },
+        { ManifestForm.Json, "signed absolute location", "not a relative path" },
+        { ManifestForm.Json, "stalls", "timed out after 1 s" },
+        { ManifestForm.Binary, "garbage", "signature" },
+        { ManifestForm.Binary, "truncated", "signature" },
+        { ManifestForm.Binary, "bad signature", "signature" },
+        { ManifestForm.Binary, "missing", "HTTP 404" },
+        { ManifestForm.Binary, "signed absolute location", "not a relative path" },
+        { ManifestForm.Binary, "stalls", "timed out after 1 s" },
+    };
+
+    /// <summary>Each case with the one form on the hosts, so that the other cannot stand in for it.</summary>
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_bad_manifest_fails_the_update_and_nothing_is_cached(ManifestForm form, string bad, string reason)
+    {
+        var package = AssetManager.CreatePackage(TestPackage.Name);
+        AssertSucceeded(Await(package.InitializeAsync(HostMode("1"))));
+        Package.KeepOnly("1", form);
+        var path = Package.ManifestPath("1", form);
+        var hostPath = "1/" + PackageFileNames.Manifest(TestPackage.Name, "1", form);
         switch (bad)
         {
             case "garbage": File.WriteAllText(path, "garbage"); break;
@@ -106,8 +149,11 @@ public sealed class HostModeTests : AssetWorldTest
                 var fileName = Package.Open("1").Bundles[0].FileName;
                 Package.Resign("1", json => json.Replace(fileName, "../../" + fileName, StringComparison.Ordinal));
                 break;
-            case "signed absolute location":
+            case "signed absolute location" when form == ManifestForm.Json:
                 Package.Resign("1", json => json.Replace("\"Assets/MainPackage/Texts/hello.txt\"", "\"/etc/hello.txt\"", StringComparison.Ordinal));
+                break;
+            case "signed absolute location":
+                Package.ResignBinary("1", a => a.Location == "Assets/MainPackage/Texts/hello.txt" ? a with { Location = "/etc/hello.txt" } : a);
                 break;
             case "stalls":
                 Main.SetFault(hostPath, HostFault.Stall);
