@@ -293,7 +293,8 @@ public sealed class HostModeTests : AssetWorldTest
                 File.WriteAllText(CacheFolder, "in the way");
                 break;
             case "built-in manifest damaged":
-                File.AppendAllText(Directory.GetFiles(builtin, "*.json").Single(), " ");
+                foreach (var form in new[] { "*.json", "*.manifest" })
+                    File.AppendAllText(Directory.GetFiles(builtin, form).Single(), " ");
                 break;
             default:
                 File.Delete(Path.Combine(builtin, texts.FileName));

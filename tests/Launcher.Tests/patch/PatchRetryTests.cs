@@ -16,16 +16,16 @@ public sealed class PatchRetryTests : PatchFlowTest
     public void A_failed_initialisation_is_tried_again_on_the_same_package_after_a_short_wait()
     {
         // A built-in manifest that no longer verifies makes the offline initialisation fail until it is mended.
-        var manifest = Path.Combine(BuiltinRoot, PatchContent.PackageName, $"MainPackage_{BuiltinVersion}.json");
-        var good = File.ReadAllBytes(manifest);
-        File.AppendAllText(manifest, " ");
+        var good = BuiltinManifests().ToDictionary(path => path, File.ReadAllBytes);
+        DamageBuiltinManifests();
         var linesAtRetry = -1;
         var failedAt = 0.0;
         Panel.BeforeRetry = () =>
         {
             linesAtRetry = StepLines().Count;
             failedAt = Clock.Seconds;
-            File.WriteAllBytes(manifest, good);
+            foreach (var (path, bytes) in good)
+                File.WriteAllBytes(path, bytes);
         };
 
         RunPatch(playMode: PlayMode.Offline);
@@ -47,7 +47,7 @@ public sealed class PatchRetryTests : PatchFlowTest
     [Fact]
     public void An_initialisation_that_keeps_failing_waits_longer_each_time_and_stops_after_the_last_attempt()
     {
-        File.AppendAllText(Path.Combine(BuiltinRoot, PatchContent.PackageName, $"MainPackage_{BuiltinVersion}.json"), " ");
+        DamageBuiltinManifests();
         var operation = StartPatch(playMode: PlayMode.Offline);
 
         Assert.True(Host.RunUntil(() => Lines(LogLevel.Error).Any(l => l.Contains("could not be initialised", StringComparison.Ordinal)), 60 * 60 * 2));
@@ -64,6 +64,17 @@ public sealed class PatchRetryTests : PatchFlowTest
         Assert.Equal(linesAtEnd, Lines().Count);
         Assert.InRange(linesAtEnd, 1, 100);
         Assert.False(operation.IsDone);
+    }
+
+    // Both forms of the built-in manifest, so that neither verifies.
+    private string[] BuiltinManifests() =>
+        [.. new[] { ".json", ".manifest" }.Select(form => Path.Combine(BuiltinRoot, PatchContent.PackageName, $"MainPackage_{BuiltinVersion}{form}"))
+            .Where(File.Exists)];
+
+    private void DamageBuiltinManifests()
+    {
+        foreach (var path in BuiltinManifests())
+            File.AppendAllText(path, " ");
     }
 
     // The engine seconds at which each initialisation attempt began, read from its step line.
