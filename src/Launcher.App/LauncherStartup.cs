@@ -13,20 +13,26 @@ public static class LauncherStartup
     public const string LogFileName = "launcher.log";
 
     /// <summary>
+    /// Call before the window opens: points the engine at the folders and starts, on worker threads,
+    /// the work whose results the start needs first (the build settings, the storage library), so it
+    /// runs while the main thread opens the window. Nothing of the launch runs earlier than it would:
+    /// a fault found here is met again, and reported, where the start reads the same thing.
+    /// The task ends when that work has; the start needs nobody to wait for it.
+    /// </summary>
+    public static Task Prepare(LauncherOptions options)
+    {
+        UseFolders(options);
+        return Task.WhenAll(StorageLibrary.StartLoading(), Task.Run(ReadBuildSettingsAhead));
+    }
+
+    /// <summary>
     /// Points the engine at the resource and data folders, opens the log file, applies the build
     /// settings and loads the launch scene. A missing or unreadable resource is an <see cref="IOException"/>
     /// whose message says which one.
     /// </summary>
     public static void Start(LauncherOptions options)
     {
-        if (options.ResourcesFolder is { } resources)
-        {
-            PackagedResources.RootFolder = Path.GetFullPath(resources);
-        }
-        if (options.DataFolder is { } data)
-        {
-            AppInfo.PersistentDataPath = data;
-        }
+        UseFolders(options);
         Log.OpenFile(Path.Combine(AppInfo.PersistentDataPath, LogFileName));
         try
         {
@@ -39,5 +45,29 @@ public static class LauncherStartup
         var scene = PackagedResources.Find(LaunchSceneResource)
             ?? throw new FileNotFoundException($"The packaged launch scene '{LaunchSceneResource}' is missing from {PackagedResources.RootFolder}.");
         SceneLoader.Load(File.ReadAllText(scene), scene, SceneLoadMode.Single);
+    }
+
+    private static void UseFolders(LauncherOptions options)
+    {
+        if (options.ResourcesFolder is { } resources)
+        {
+            PackagedResources.RootFolder = Path.GetFullPath(resources);
+        }
+        if (options.DataFolder is { } data)
+        {
+            AppInfo.PersistentDataPath = data;
+        }
+    }
+
+    private static void ReadBuildSettingsAhead()
+    {
+        try
+        {
+            _ = BuildSettings.Current;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // Nothing is kept from a failed read: the start reads them again and reports the fault.
+        }
     }
 }

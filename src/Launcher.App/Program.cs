@@ -14,4 +14,5 @@ catch (ArgumentException e)
     return DesktopApp.ExitUsage;
 }
 StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.PersistentDataPath);
+_ = LauncherStartup.Prepare(options);
 return DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));

@@ -15,12 +15,19 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         WriteResource("BuildSettings.json", """{ "InstallerName": "com.example.store" }""");
     }
 
-    [Fact]
-    public void The_launch_scene_loads_from_the_resources_with_the_builds_installer_name()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_launch_scene_loads_from_the_resources_with_the_builds_installer_name(bool preparedFirst)
     {
         WriteResource(LauncherStartup.LaunchSceneResource, Scene);
+        var options = new LauncherOptions { ResourcesFolder = PackagedResources.RootFolder };
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(options);
+        }
 
-        LauncherStartup.Start(new LauncherOptions { ResourcesFolder = PackagedResources.RootFolder });
+        LauncherStartup.Start(options);
 
         Assert.Equal("LaunchRoot", Assert.Single(World.RootObjects).Name);
         Assert.Equal("com.example.store", AppInfo.InstallerName);
@@ -36,11 +43,17 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         Assert.Empty(World.RootObjects);
     }
 
-    [Fact]
-    public void Missing_build_settings_stop_the_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Missing_build_settings_stop_the_start(bool preparedFirst)
     {
         File.Delete(Path.Combine(PackagedResources.RootFolder, "BuildSettings.json"));
         WriteResource(LauncherStartup.LaunchSceneResource, Scene);
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(new LauncherOptions());
+        }
 
         var error = Assert.Throws<IOException>(() => LauncherStartup.Start(new LauncherOptions()));
 

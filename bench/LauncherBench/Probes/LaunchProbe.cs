@@ -29,6 +29,7 @@ public static class LaunchProbe
             var other => throw new UsageException($"--until takes first-frame or main-scene, not \"{other}\""),
         };
         StartupJit.Begin(launcher.DataFolder);
+        _ = LauncherStartup.Prepare(launcher);
         return DesktopApp.Run([], "FirstPackage", _ =>
         {
             LauncherStartup.Start(launcher);

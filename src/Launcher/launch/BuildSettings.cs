@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace FirstPackage;
@@ -84,7 +85,7 @@ public static class BuildSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<BuildSettingsData>(text)
+            return JsonSerializer.Deserialize(text, BuildSettingsJson.Default.BuildSettingsData)
                 ?? throw new InvalidOperationException($"The packaged build settings '{ResourceName}' are empty.");
         }
         catch (JsonException e)
@@ -93,3 +94,7 @@ public static class BuildSettings
         }
     }
 }
+
+// Read before the first frame: generated at build time, so start-up builds no reader by reflection.
+[JsonSerializable(typeof(BuildSettingsData))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;
