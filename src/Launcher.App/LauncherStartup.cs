@@ -14,15 +14,15 @@ public static class LauncherStartup
 
     /// <summary>
     /// Call before the window opens: points the engine at the folders and starts, on worker threads,
-    /// the work whose results the start needs first (the build settings, the storage library), so it
-    /// runs while the main thread opens the window. Nothing of the launch runs earlier than it would:
+    /// the work whose results the start needs first (<see cref="StartupReadAhead"/>), so it runs while
+    /// the main thread opens the window. Nothing of the launch runs earlier than it would:
     /// a fault found here is met again, and reported, where the start reads the same thing.
     /// The task ends when that work has; the start needs nobody to wait for it.
     /// </summary>
     public static Task Prepare(LauncherOptions options)
     {
         UseFolders(options);
-        return Task.WhenAll(StorageLibrary.StartLoading(), Task.Run(ReadBuildSettingsAhead));
+        return StartupReadAhead.Begin();
     }
 
     /// <summary>
@@ -44,7 +44,8 @@ public static class LauncherStartup
         }
         var scene = PackagedResources.Find(LaunchSceneResource)
             ?? throw new FileNotFoundException($"The packaged launch scene '{LaunchSceneResource}' is missing from {PackagedResources.RootFolder}.");
-        SceneLoader.Load(File.ReadAllText(scene), scene, SceneLoadMode.Single);
+        var read = StartupReadAhead.TakeLaunchScene(scene) ?? SceneLoader.Read(File.ReadAllText(scene), scene);
+        SceneLoader.Load(read, SceneLoadMode.Single);
     }
 
     private static void UseFolders(LauncherOptions options)
@@ -56,18 +57,6 @@ public static class LauncherStartup
         if (options.DataFolder is { } data)
         {
             AppInfo.PersistentDataPath = data;
-        }
-    }
-
-    private static void ReadBuildSettingsAhead()
-    {
-        try
-        {
-            _ = BuildSettings.Current;
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            // Nothing is kept from a failed read: the start reads them again and reports the fault.
         }
     }
 }

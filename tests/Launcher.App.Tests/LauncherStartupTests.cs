@@ -34,9 +34,16 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         Assert.Equal(Path.Combine(AppInfo.PersistentDataPath, LauncherStartup.LogFileName), Log.FilePath);
     }
 
-    [Fact]
-    public void A_missing_launch_scene_is_named()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_missing_launch_scene_is_named(bool preparedFirst)
     {
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(new LauncherOptions());
+        }
+
         var error = Assert.Throws<FileNotFoundException>(() => LauncherStartup.Start(new LauncherOptions()));
 
         Assert.Contains(LauncherStartup.LaunchSceneResource, error.Message);
@@ -58,6 +65,18 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         var error = Assert.Throws<IOException>(() => LauncherStartup.Start(new LauncherOptions()));
 
         Assert.Contains("BuildSettings", error.Message);
+        Assert.Empty(World.RootObjects);
+    }
+
+    [Fact]
+    public async Task A_faulty_launch_scene_read_ahead_is_reported_by_the_start()
+    {
+        WriteResource(LauncherStartup.LaunchSceneResource, "{ not json");
+        await LauncherStartup.Prepare(new LauncherOptions());
+
+        var error = Assert.Throws<Engine.Scenes.SceneLoadException>(() => LauncherStartup.Start(new LauncherOptions()));
+
+        Assert.Contains("is not valid JSON", error.Message);
         Assert.Empty(World.RootObjects);
     }
 
