@@ -16,6 +16,7 @@ public static class SceneLoader
     {
         IncludeFields = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = new SceneValueResolver(),
     };
 
     public static IReadOnlyList<SceneObject> Load(string json, string sourceName, SceneLoadMode mode)
