@@ -2,6 +2,7 @@ using Engine;
 using Engine.Scenes;
 using Engine.Ui;
 using FirstPackage;
+using FirstPackage.Model;
 
 namespace LauncherApp;
 
@@ -22,7 +23,7 @@ internal static class StartupReadAhead
     /// <summary>Starts the reads; the task ends when all have.</summary>
     public static Task Begin()
     {
-        var reads = new List<Task> { StorageLibrary.StartLoading(), Task.Run(ReadBuildSettings) };
+        var reads = new List<Task> { StorageLibrary.StartLoading(), Task.Run(ReadBuildSettings), Task.Run(LaunchSettingReaders.Prepare) };
         if (PackagedResources.Find(LauncherStartup.LaunchSceneResource) is { } path)
         {
             var scene = new SceneAhead(path, Task.Run(() => ReadScene(path)));

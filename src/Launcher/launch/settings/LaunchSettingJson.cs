@@ -24,6 +24,9 @@ internal static class LaunchSettingJson
 
     private static JsonTypeInfo<AppLaunchSetting> SettingInfo => (JsonTypeInfo<AppLaunchSetting>)Options.GetTypeInfo(typeof(AppLaunchSetting));
 
+    /// <summary>Builds the reader's metadata now (it is kept), so the first read only reads.</summary>
+    public static void Prepare() => _ = SettingInfo;
+
     /// <summary>The settings in <paramref name="json"/>, or null when the text holds none (empty, blank or JSON null); malformed JSON raises.</summary>
     public static AppLaunchSetting? Read(string json)
         => string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize(json, SettingInfo);
