@@ -7,9 +7,10 @@ using FirstPackage.Model;
 namespace LauncherApp;
 
 /// <summary>
-/// What the start needs first, read on worker threads while the main thread opens the window: the build
-/// settings, the launch scene (read and built, not yet live) and the storage library. A read that fails
-/// keeps nothing: the start reads the same thing again on the main thread and reports the fault there.
+/// What the start needs first, made ready on worker threads while the main thread opens the window: the
+/// build settings, the launch scene (read and built, not yet live), the storage library and the launch
+/// settings reader. A read that fails keeps nothing: the start reads the same thing again on the main
+/// thread and reports the fault there.
 /// </summary>
 internal static class StartupReadAhead
 {
