@@ -1,3 +1,4 @@
+using Assets.Format;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
@@ -42,9 +43,12 @@ internal static class StartupReadAhead
     {
         try
         {
-            _ = BuildSettings.Current;
+            var settings = BuildSettings.Current;
+            // The asset manager checks this key when the launch starts it: checking it here loads the
+            // crypto library ahead.
+            ManifestSignature.ImportPublicKey(settings.ManifestPublicKey).Dispose();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or PackageFormatException)
         {
             // Nothing is kept from a failed read: the start reads them again and reports the fault.
         }
