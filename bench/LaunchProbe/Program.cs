@@ -1,12 +1,13 @@
 using Engine;
 using Engine.Desktop;
+using System.Runtime.InteropServices;
 using LauncherApp;
 
 // The launcher as its executable composes it (start-up compilation profile, read-ahead, desktop window,
 // launch scene from the packaged resources, persistent data folder), in a process that holds nothing
 // else, watched for the first frame it draws (--until first-frame) or the first frame that draws its
-// main scene (--until main-scene). It prints the marker line then and quits; the bench times the
-// process from its start to that line.
+// main scene (--until main-scene). It prints the marker line once that frame is presented, and quits;
+// the bench times the process from its start to that line.
 //   LaunchProbe --until first-frame|main-scene --resources FOLDER --data FOLDER
 string? until = null, resources = null, data = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -36,21 +37,36 @@ if (marker is null || reached is null)
 var launcher = new LauncherOptions { ResourcesFolder = resources, DataFolder = data };
 StartupJit.Begin(data);
 _ = LauncherStartup.Prepare(launcher);
-return DesktopApp.Run([], "FirstPackage", _ =>
+// The window host as the executable's desktop host opens it, run frame by frame here so that the
+// marker follows the frame's present (a first frame, longer than the frame budget, has no pacing wait).
+WindowHost window;
+try
+{
+    window = WindowHost.Open(new WindowOptions { Title = "FirstPackage" });
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return DesktopApp.ExitNoDisplay;
+}
+using (window)
 {
     LauncherStartup.Start(launcher);
-    // Render systems run in the order they were added, so this one follows the drawing of the
-    // frame; the present that follows takes well under a millisecond.
-    FrameLoop.AddSystem(FramePhase.Render, () =>
+    // The desktop host takes interrupts before its first frame; so does the probe, at the same cost.
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => AppInfo.Quit());
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => AppInfo.Quit());
+    while (!AppInfo.QuitRequested)
     {
-        if (reached() && !AppInfo.QuitRequested)
+        window.RunFrame();
+        if (reached())
         {
             Console.WriteLine(marker);
             Console.Out.Flush();
             AppInfo.Quit();
         }
-    });
-});
+    }
+}
+return 0;
 
 static int Usage(string problem)
 {
