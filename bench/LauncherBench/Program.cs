@@ -11,7 +11,6 @@ try
         "download" => DownloadProbe.Run(options),
         "download-list" => DownloadListProbe.Run(options),
         "verify" => VerifyProbe.Run(options),
-        "launch" => LaunchProbe.Run(options),
         _ => throw new UsageException($"unknown command \"{options.Command}\""),
     };
 }

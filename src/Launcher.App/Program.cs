@@ -14,6 +14,7 @@ catch (ArgumentException e)
     return DesktopApp.ExitUsage;
 }
 StartupJit.Begin(options.DataFolder ?? Engine.AppInfo.DefaultPersistentDataPath);
+_ = LauncherStartup.Prepare(options);
 var exitCode = DesktopApp.Run(args, "FirstPackage", _ => LauncherStartup.Start(options));
 // Says on the console how many lines were lost when the log file could not be written to the end.
 Engine.Log.CloseFile();

@@ -50,6 +50,22 @@ public sealed class SceneTests : TestSupport.WorldTest
     }
 
     [Fact]
+    public async Task A_scene_read_on_a_worker_is_not_live_until_loaded_and_loads_once()
+    {
+        var read = await Task.Run(() => SceneLoader.Read(Good, "Launch.scene"));
+        Assert.Empty(World.RootObjects);
+        Assert.Empty(SceneProbe.Created);
+
+        var root = Assert.Single(SceneLoader.Load(read, SceneLoadMode.Single));
+
+        Assert.Same(root, Assert.Single(World.RootObjects));
+        Assert.Equal(["Root:3:hi"], SceneProbe.Created);
+        Assert.Equal("Launch", root.SceneName);
+        Assert.Throws<InvalidOperationException>(() => SceneLoader.Load(read, SceneLoadMode.Additive));
+        Assert.Single(World.RootObjects);
+    }
+
+    [Fact]
     public void Single_mode_unloads_everything_that_does_not_survive()
     {
         var keep = new SceneObject("Keep");

@@ -118,12 +118,7 @@ public sealed class RenderTests : UiTest
     [Fact]
     public void Image_draws_a_png_texture_tinted_by_its_colour()
     {
-        using (var bitmap = new SKBitmap(4, 4))
-        {
-            bitmap.Erase(new SKColor(0, 0, 255));
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(Path.Combine(PackagedResources.RootFolder, "blue.png"), data.ToArray());
-        }
+        WritePng("blue.png", new SKColor(0, 0, 255));
         var (root, _) = NewCanvas();
         Image(root, "Plain", 0, 0, 100, 100, UiColor.White).texture = "blue.png";
         Image(root, "Dimmed", 200, 0, 100, 100, new UiColor(128, 128, 128)).texture = "blue.png";
@@ -134,6 +129,38 @@ public sealed class RenderTests : UiTest
         AssertNear(new UiColor(0, 0, 128), Screen.PixelAt(250, 50));
         AssertNear(new UiColor(0, 255, 0), Screen.PixelAt(450, 50));
         Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("none.png", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, 0, 0, 255)]
+    [InlineData("red.png", 255, 0, 0)]
+    [InlineData("", 255, 255, 255)]
+    public void A_scene_image_draws_the_texture_it_names_at_its_first_draw(string? changedTo, byte r, byte g, byte b)
+    {
+        WritePng("blue.png", new SKColor(0, 0, 255));
+        WritePng("red.png", new SKColor(255, 0, 0));
+        var roots = Engine.Scenes.SceneLoader.Load("""
+            { "objects": [ { "name": "Canvas", "components": [ { "type": "Engine.Ui.UiCanvas" } ],
+                "children": [ { "name": "Picture", "components": [
+                  { "type": "Engine.Ui.RectLayout", "fields": { "anchors": [0, 0, 1, 1], "size": [0, 0] } },
+                  { "type": "Engine.Ui.UiImage", "fields": { "texture": "blue.png", "color": "#FFFFFF" } } ] } ] } ] }
+            """, "Picture.scene", Engine.Scenes.SceneLoadMode.Single);
+        if (changedTo is not null)
+        {
+            roots[0].FindChild("Picture")!.GetComponent<UiImage>()!.texture = changedTo;
+        }
+
+        Frame();
+
+        AssertNear(new UiColor(r, g, b), Screen.PixelAt(640, 360));
+    }
+
+    private static void WritePng(string name, SKColor color)
+    {
+        using var bitmap = new SKBitmap(4, 4);
+        bitmap.Erase(color);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(PackagedResources.RootFolder, name), data.ToArray());
     }
 
     [Fact]

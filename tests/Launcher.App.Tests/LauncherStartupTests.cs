@@ -15,32 +15,52 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
         WriteResource("BuildSettings.json", """{ "InstallerName": "com.example.store" }""");
     }
 
-    [Fact]
-    public void The_launch_scene_loads_from_the_resources_with_the_builds_installer_name()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_launch_scene_loads_from_the_resources_with_the_builds_installer_name(bool preparedFirst)
     {
         WriteResource(LauncherStartup.LaunchSceneResource, Scene);
+        var options = new LauncherOptions { ResourcesFolder = PackagedResources.RootFolder };
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(options);
+        }
 
-        LauncherStartup.Start(new LauncherOptions { ResourcesFolder = PackagedResources.RootFolder });
+        LauncherStartup.Start(options);
 
         Assert.Equal("LaunchRoot", Assert.Single(World.RootObjects).Name);
         Assert.Equal("com.example.store", AppInfo.InstallerName);
         Assert.Equal(Path.Combine(AppInfo.PersistentDataPath, LauncherStartup.LogFileName), Log.FilePath);
     }
 
-    [Fact]
-    public void A_missing_launch_scene_is_named()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_missing_launch_scene_is_named(bool preparedFirst)
     {
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(new LauncherOptions());
+        }
+
         var error = Assert.Throws<FileNotFoundException>(() => LauncherStartup.Start(new LauncherOptions()));
 
         Assert.Contains(LauncherStartup.LaunchSceneResource, error.Message);
         Assert.Empty(World.RootObjects);
     }
 
-    [Fact]
-    public void Missing_build_settings_stop_the_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Missing_build_settings_stop_the_start(bool preparedFirst)
     {
         File.Delete(Path.Combine(PackagedResources.RootFolder, "BuildSettings.json"));
         WriteResource(LauncherStartup.LaunchSceneResource, Scene);
+        if (preparedFirst)
+        {
+            await LauncherStartup.Prepare(new LauncherOptions());
+        }
 
         var error = Assert.Throws<IOException>(() => LauncherStartup.Start(new LauncherOptions()));
 
@@ -49,17 +69,31 @@ public sealed class LauncherStartupTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_the_guarded_start_and_not_the_profiling_before_it()
+    public async Task A_data_folder_that_cannot_be_made_stops_the_guarded_start_and_not_the_work_before_it()
     {
         WriteResource(LauncherStartup.LaunchSceneResource, Scene);
         var blocker = Path.Combine(TempFolder, "not-a-folder");
         File.WriteAllText(blocker, "");
         var data = Path.Combine(blocker, "data");
 
+        var options = new LauncherOptions { DataFolder = data };
         Engine.Desktop.StartupJit.Begin(data);
-        var error = Assert.Throws<IOException>(() => LauncherStartup.Start(new LauncherOptions { DataFolder = data }));
+        await LauncherStartup.Prepare(options);
+        var error = Assert.Throws<IOException>(() => LauncherStartup.Start(options));
 
         Assert.StartsWith($"the data folder {data} cannot be used: ", error.Message, StringComparison.Ordinal);
+        Assert.Empty(World.RootObjects);
+    }
+
+    [Fact]
+    public async Task A_faulty_launch_scene_read_ahead_is_reported_by_the_start()
+    {
+        WriteResource(LauncherStartup.LaunchSceneResource, "{ not json");
+        await LauncherStartup.Prepare(new LauncherOptions());
+
+        var error = Assert.Throws<Engine.Scenes.SceneLoadException>(() => LauncherStartup.Start(new LauncherOptions()));
+
+        Assert.Contains("is not valid JSON", error.Message);
         Assert.Empty(World.RootObjects);
     }
 

@@ -1,6 +1,5 @@
 using LauncherBench.Data;
 using LauncherBench.Measure;
-using LauncherBench.Probes;
 using LauncherBench.Tools;
 
 namespace LauncherBench.Suite;
@@ -35,8 +34,8 @@ public static class LaunchMeasure
         var times = new List<double>();
         for (var run = 0; run <= scale.Runs; run++)
         {
-            var seconds = ChildProcess.SecondsUntilLine(ProbeProcess.Program,
-                ["launch", "--until", "main-scene", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.MainSceneMarker);
+            var seconds = ChildProcess.SecondsUntilLine(ProbeProcess.Launcher,
+                ["--until", "main-scene", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.Markers.MainScene);
             if (run > 0)
                 times.Add(seconds);
             else

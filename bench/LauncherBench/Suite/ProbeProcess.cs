@@ -7,6 +7,9 @@ public static class ProbeProcess
 {
     public static string Program => Path.Combine(AppContext.BaseDirectory, "LauncherBench");
 
+    /// <summary>The launcher alone in its process (bench/LaunchProbe), built beside this program.</summary>
+    public static string Launcher => Path.Combine(AppContext.BaseDirectory, "LaunchProbe");
+
     /// <summary>The probe as a shell line, for hyperfine.</summary>
     public static string ShellLine(params string[] arguments) =>
         string.Join(' ', new[] { Program }.Concat(arguments).Select(ChildProcess.Quote));

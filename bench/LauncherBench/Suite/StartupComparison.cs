@@ -1,6 +1,5 @@
 using LauncherBench.Data;
 using LauncherBench.Measure;
-using LauncherBench.Probes;
 using LauncherBench.Tools;
 
 namespace LauncherBench.Suite;
@@ -21,9 +20,9 @@ public static class StartupComparison
         var theirs = new List<double>();
         for (var run = 0; run <= scale.Runs; run++)
         {
-            var launcher = ChildProcess.SecondsUntilLine(ProbeProcess.Program,
-                ["launch", "--until", "first-frame", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.FirstFrameMarker);
-            var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], LaunchProbe.FirstFrameMarker);
+            var launcher = ChildProcess.SecondsUntilLine(ProbeProcess.Launcher,
+                ["--until", "first-frame", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.Markers.FirstFrame);
+            var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], LaunchProbe.Markers.FirstFrame);
             if (run == 0)
                 continue;
             ours.Add(launcher);

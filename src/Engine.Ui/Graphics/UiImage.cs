@@ -13,6 +13,17 @@ public sealed class UiImage : UiGraphic
 
     private string? _loadedName;
     private SKImage? _image;
+    private (string Name, Task<SKImage?> Image)? _decoding;
+
+    // The first draw needs the texture: decoded now on a worker thread, it is ready by then instead of
+    // costing that frame its decoding.
+    protected override void OnCreated()
+    {
+        if (texture.Length > 0 && PackagedResources.Find(texture) is { } path)
+        {
+            _decoding = (texture, Task.Run(() => Decode(path)));
+        }
+    }
 
     internal override void Draw(SKCanvas canvas, UiRect localRect)
     {
@@ -62,6 +73,7 @@ public sealed class UiImage : UiGraphic
 
     protected override void OnDestroying()
     {
+        TakeDecoding(null);
         _image?.Dispose();
         _image = null;
     }
@@ -75,23 +87,51 @@ public sealed class UiImage : UiGraphic
         _loadedName = texture;
         _image?.Dispose();
         _image = null;
-        if (texture.Length == 0)
+        SKImage? image;
+        if (TakeDecoding(texture) is { } decoded)
+        {
+            image = decoded.GetAwaiter().GetResult();
+        }
+        else if (texture.Length == 0)
         {
             return null;
         }
-        var path = PackagedResources.Find(texture);
-        if (path is null)
+        else if (PackagedResources.Find(texture) is { } path)
+        {
+            image = Decode(path);
+        }
+        else
         {
             Log.Warning($"Image '{Name}': no texture resource '{texture}'; drawing its colour instead.");
             return null;
         }
-        using var bitmap = SKBitmap.Decode(path);
-        if (bitmap is null)
+        if (image is null)
         {
             Log.Warning($"Image '{Name}': '{texture}' is not a readable image; drawing its colour instead.");
+        }
+        _image = image;
+        return image;
+    }
+
+    private static SKImage? Decode(string path)
+    {
+        using var bitmap = SKBitmap.Decode(path);
+        return bitmap is null ? null : SKImage.FromBitmap(bitmap);
+    }
+
+    /// <summary>The decoding begun for <paramref name="name"/>, if any; one begun for another texture is let go once it has finished.</summary>
+    private Task<SKImage?>? TakeDecoding(string? name)
+    {
+        if (_decoding is not { } decoding)
+        {
             return null;
         }
-        _image = SKImage.FromBitmap(bitmap);
-        return _image;
+        _decoding = null;
+        if (decoding.Name == name)
+        {
+            return decoding.Image;
+        }
+        decoding.Image.ContinueWith(t => t.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return null;
     }
 }

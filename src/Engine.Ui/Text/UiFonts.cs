@@ -15,6 +15,7 @@ public static class UiFonts
     private static readonly Dictionary<(string Family, bool Bold), SKTypeface> Families = [];
     private static readonly Dictionary<(SKTypeface Primary, int Codepoint), SKTypeface> Fallbacks = [];
     private static readonly Dictionary<(SKTypeface Typeface, float Size), SKFont> Fonts = [];
+    private static readonly HashSet<(string Family, bool Bold)> LoadingAhead = [];
     private static SKTypeface? _fileTypeface;
 
     /// <summary>The family that labels without a font name use.</summary>
@@ -43,6 +44,23 @@ public static class UiFonts
             }
             return typeface;
         }
+    }
+
+    /// <summary>
+    /// Resolves the font of this family and weight on a worker thread, once per process, so the first
+    /// label drawn with it finds it ready: finding and opening a system font (a large CJK collection)
+    /// costs a first frame about ten milliseconds.
+    /// </summary>
+    internal static void LoadAhead(string family, bool bold)
+    {
+        lock (LoadingAhead)
+        {
+            if (!LoadingAhead.Add((family, bold)))
+            {
+                return;
+            }
+        }
+        Task.Run(() => Primary(family, bold));
     }
 
     /// <summary>The typeface that draws <paramref name="codepoint"/>: the label's own when it has the glyph, else a system fallback.</summary>

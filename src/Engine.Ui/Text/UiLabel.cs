@@ -37,6 +37,9 @@ public class UiLabel : UiGraphic
         color = new UiColor(40, 44, 52);
     }
 
+    // The font is found while the rest of the scene starts, not in the first frame that draws the label.
+    protected override void OnCreated() => UiFonts.LoadAhead(font ?? "", bold);
+
     /// <summary>The glyph mesh of the last rebuild, in the label's local coordinates.</summary>
     public GlyphMesh Mesh => _mesh;
 

@@ -34,7 +34,14 @@ public static class World
     }
 
     /// <summary>Registers a step that <see cref="Reset"/> runs, so other layers can clear their process-wide state too.</summary>
-    public static void AddResetHook(Action hook) => ResetHooks.Add(hook);
+    public static void AddResetHook(Action hook)
+    {
+        // Static constructors register hooks, and start-up runs some of those on worker threads.
+        lock (ResetHooks)
+        {
+            ResetHooks.Add(hook);
+        }
+    }
 
     /// <summary>Destroys everything and clears every process-wide engine state; tests start from here.</summary>
     public static void Reset()
@@ -49,7 +56,12 @@ public static class World
         FrameSteppers.Clear();
         _quitNotified = false;
         ActiveSceneName = "";
-        foreach (var hook in ResetHooks.ToArray())
+        Action[] hooks;
+        lock (ResetHooks)
+        {
+            hooks = [.. ResetHooks];
+        }
+        foreach (var hook in hooks)
         {
             hook();
         }

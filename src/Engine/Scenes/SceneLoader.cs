@@ -16,23 +16,38 @@ public static class SceneLoader
     {
         IncludeFields = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = new SceneValueResolver(),
     };
 
     public static IReadOnlyList<SceneObject> Load(string json, string sourceName, SceneLoadMode mode)
+        => Load(Read(json, sourceName), mode);
+
+    /// <summary>
+    /// Reads and checks a scene file and builds its objects apart from the world: nothing is live and
+    /// no component has been created yet. It touches no world state, so it may run on any thread (a host
+    /// reads its first scene while its window opens); only <see cref="Load(ReadScene, SceneLoadMode)"/>
+    /// needs the main thread.
+    /// </summary>
+    public static ReadScene Read(string json, string sourceName)
     {
         var build = new Build(sourceName);
-        List<SceneObject> roots;
         try
         {
-            roots = build.Parse(json);
+            var roots = build.Parse(json);
             build.ApplyFields();
+            return new ReadScene(build.SceneName, roots);
         }
         catch (InvalidOperationException e)
         {
             // Valid JSON whose text cannot be read as a string, such as an escaped lone surrogate in a name.
             throw new SceneLoadException($"Scene file '{sourceName}' holds text that cannot be read: {e.Message}", e);
         }
+    }
 
+    /// <summary>Makes a read scene live: unloads the old scene's objects (single mode), then creates the new ones. A read scene loads once.</summary>
+    public static IReadOnlyList<SceneObject> Load(ReadScene scene, SceneLoadMode mode)
+    {
+        var roots = scene.TakeRoots();
         if (mode == SceneLoadMode.Single)
         {
             foreach (var root in World.RootObjects.ToArray())
@@ -43,10 +58,10 @@ public static class SceneLoader
                 }
             }
         }
-        World.ActiveSceneName = build.SceneName;
+        World.ActiveSceneName = scene.Name;
         foreach (var root in roots)
         {
-            root.SceneName = build.SceneName;
+            root.SceneName = scene.Name;
             root.AttachTo(null);
         }
         foreach (var root in roots)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace FirstPackage;
@@ -10,29 +11,32 @@ namespace FirstPackage;
 /// </summary>
 public sealed class BuildSettingsData
 {
+    // Settable rather than init-only: the generated reader keeps the default of a key the file leaves
+    // out only for settable properties (init-only ones it would set to null).
+
     /// <summary>Application id of the first crash reporter.</summary>
-    public string CrashReporterAppId { get; init; } = "";
+    public string CrashReporterAppId { get; set; } = "";
 
     /// <summary>Base URL of the IP-geolocation service; requests go to its "/json" path.</summary>
-    public string GeolocationBaseUrl { get; init; } = "";
+    public string GeolocationBaseUrl { get; set; } = "";
 
     /// <summary>The version request's signing salt: 42 printable ASCII characters, shared with the version service.</summary>
-    public string RequestSignSalt { get; init; } = "";
+    public string RequestSignSalt { get; set; } = "";
 
     /// <summary>The payload key text (615 base64 characters) whose SHA-256 digest is the AES key of encrypted answers.</summary>
-    public string PayloadKeyText { get; init; } = "";
+    public string PayloadKeyText { get; set; } = "";
 
     /// <summary>Public key (SubjectPublicKeyInfo, base64) that package manifests must be signed with.</summary>
-    public string ManifestPublicKey { get; init; } = "";
+    public string ManifestPublicKey { get; set; } = "";
 
     /// <summary>DSN of the second crash reporter; empty leaves it unavailable.</summary>
-    public string SentryDsn { get; init; } = "";
+    public string SentryDsn { get; set; } = "";
 
     /// <summary>Installer name reported on desktop, where no store installs the application.</summary>
-    public string InstallerName { get; init; } = "";
+    public string InstallerName { get; set; } = "";
 
     /// <summary>Key byte of the web-mode bundle transform.</summary>
-    public byte WebDecryptionKey { get; init; }
+    public byte WebDecryptionKey { get; set; }
 }
 
 public static class BuildSettings
@@ -84,7 +88,7 @@ public static class BuildSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<BuildSettingsData>(text)
+            return JsonSerializer.Deserialize(text, BuildSettingsJson.Default.BuildSettingsData)
                 ?? throw new InvalidOperationException($"The packaged build settings '{ResourceName}' are empty.");
         }
         catch (JsonException e)
@@ -93,3 +97,7 @@ public static class BuildSettings
         }
     }
 }
+
+// Read before the first frame: generated at build time, so start-up builds no reader by reflection.
+[JsonSerializable(typeof(BuildSettingsData))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;
