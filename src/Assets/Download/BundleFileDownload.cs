@@ -10,7 +10,8 @@ namespace Assets.Download;
 /// <summary>
 /// Fetches one bundle into the cache: streams it into temp/, resumes with a Range request when a
 /// part is there and the host answers 206, checks size and SHA-256 while the bytes pass, and
-/// renames it into bundles/ only when both match. Tries alternate between the main and the fallback URL.
+/// renames it into bundles/ only when both match. The file is not synced here: the batch makes its
+/// files durable together. Tries alternate between the main and the fallback URL.
 /// </summary>
 internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, int tries, TimeSpan stallTimeout, DownloadCounters counters)
 {
@@ -111,7 +112,6 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             }
             if (have < Bundle.Size)
                 throw new TryFailedException($"truncated body from {url}: {have} of {Bundle.Size} bytes");
-            Flush(file);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -186,18 +186,6 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
         try
         {
             file.Write(bytes);
-        }
-        catch (IOException e)
-        {
-            throw new LocalWriteException($"cannot write {Bundle.FileName} to the cache: {e.Message}", e);
-        }
-    }
-
-    private void Flush(FileStream file)
-    {
-        try
-        {
-            file.Flush(flushToDisk: true);
         }
         catch (IOException e)
         {
