@@ -15,7 +15,8 @@ public static class PeerDownloads
     public const string Aria2 = "aria2c -j10 --auto-save-interval=0 + sync";
     public const string Aria2Default = "aria2c -j10";
 
-    public static Hyperfine.Command[] Commands(HostedVersion version, string baseUrl, string folder)
+    /// <param name="withDefaultAria2">Whether aria2c runs as by default too; its control file per download makes it take minutes on many small files.</param>
+    public static Hyperfine.Command[] Commands(HostedVersion version, string baseUrl, string folder, bool withDefaultAria2)
     {
         var at = Scale.FilesAtATime.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var urls = Path.Combine(folder, "urls.txt");
@@ -24,13 +25,15 @@ public static class PeerDownloads
         File.WriteAllLines(curlConfig, version.Bundles.SelectMany(b => new[] { $"url = \"{baseUrl}/{b.FileName}\"", $"output = \"{b.FileName}\"" }));
         var aria2List = Path.Combine(folder, "aria2.txt");
         version.WriteAria2List(aria2List, baseUrl);
-        return
+        Hyperfine.Command[] peers =
         [
             Peer(Wget2, folder, "wget2", o => $"wget2 --max-threads={at} -q -i {ChildProcess.Quote(urls)} -P {o} && sync"),
             Peer(Curl, folder, "curl", o => $"curl -Z --parallel-max {at} -s -f --output-dir {o} -K {ChildProcess.Quote(curlConfig)} && sync"),
             Peer(Aria2, folder, "aria2c", o => $"aria2c -j{at} --auto-save-interval=0 -i {ChildProcess.Quote(aria2List)} -d {o} --quiet=true && sync"),
-            Peer(Aria2Default, folder, "aria2c-default", o => $"aria2c -j{at} -i {ChildProcess.Quote(aria2List)} -d {o} --quiet=true"),
         ];
+        return withDefaultAria2
+            ? [.. peers, Peer(Aria2Default, folder, "aria2c-default", o => $"aria2c -j{at} -i {ChildProcess.Quote(aria2List)} -d {o} --quiet=true")]
+            : peers;
     }
 
     // Every run starts from an empty folder with no dirty pages left by the run before.
