@@ -4,14 +4,14 @@ using System.Runtime.InteropServices;
 namespace Assets.Cache;
 
 /// <summary>
-/// Writes files that were renamed into a folder through to the disk, with their names. On Linux
-/// one syncfs of the folder's file system does it for any number of files; elsewhere each file is
-/// flushed in turn.
+/// Writes files that were renamed into a folder through to the disk. On Linux one syncfs of the
+/// folder's file system does it, names included, for any number of files; elsewhere each file's
+/// bytes are flushed in turn.
 /// </summary>
 internal static partial class FileSystemSync
 {
-    private const int OpenReadOnlyDirectory = 0x10000; // O_RDONLY | O_DIRECTORY
-    private const int OpenCloseOnExec = 0x80000;
+    // O_RDONLY | O_CLOEXEC as x86-64 and arm64 Linux number them; a directory opens read-only like a file.
+    private const int OpenReadOnly = 0x80000;
 
     public static void Sync(string folder, IEnumerable<string> paths)
     {
@@ -23,7 +23,7 @@ internal static partial class FileSystemSync
 
     private static void SyncFileSystemOf(string folder)
     {
-        var fd = Open(folder, OpenReadOnlyDirectory | OpenCloseOnExec);
+        var fd = Open(folder, OpenReadOnly);
         if (fd < 0)
             throw Failure($"cannot open {folder}");
         try

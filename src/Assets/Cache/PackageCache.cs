@@ -47,7 +47,7 @@ public sealed class PackageCache
     internal void CommitVerifiedPart(string partPath, BundleEntry bundle) =>
         File.Move(partPath, BundlePath(bundle), overwrite: true);
 
-    /// <summary>Makes bundle files committed since the last sync durable, names included.</summary>
+    /// <summary>Makes bundle files committed since the last sync durable.</summary>
     internal void SyncBundleFiles(IReadOnlyList<string> fileNames) =>
         FileSystemSync.Sync(BundlesFolder, fileNames.Select(name => SafeNames.JoinInside(BundlesFolder, name)));
 

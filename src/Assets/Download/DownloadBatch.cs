@@ -7,8 +7,8 @@ namespace Assets.Download;
 /// Runs the downloads of a list on background tasks, at most the given number of files at a
 /// time. The first file that fails for good stops the others; its failure is kept for the caller.
 /// Files enter the cache unsynced and are made durable in batches; each is reported once its
-/// batch is, and the batch left at the end is synced and reported however the run ends, so that
-/// a stop midway loses none of them.
+/// batch is on the disk, and the batch left at the end is synced and reported however the run
+/// ends, so that a stop midway loses none of them.
 /// A file's URLs are asked of the remote-URL hook when its download starts, so that a list of
 /// 100,000 files does not hold 200,000 URLs.
 /// </summary>
