@@ -11,10 +11,13 @@ namespace LauncherBench.Probes;
 /// initialise, version, manifest, then the downloader with the given files at a time, advanced by
 /// real-time frames. Headless by default; with --window the frames are those of the real window
 /// showing the launcher's loading panel, which follows the download, and every frame's time is kept.
-/// Reports the download's own time, the process's peak memory and the frame times during the download.
+/// Reports the download's own time, the time before it, the process's peak memory and the frame times during the download.
 /// </summary>
 public static class DownloadProbe
 {
+    /// <summary>The step of the report that holds the time from the process's start to the download's.</summary>
+    public const string StartToDownload = "start to download";
+
     public static int Run(Options options)
     {
         using var window = options.Flag("window") ? LoadingPanelWindow.Open() : null;
@@ -26,6 +29,7 @@ public static class DownloadProbe
         if (window is not null)
             LoadingPanelWindow.Follow(downloader);
         using var frames = new FrameClock(window is null ? null : () => window.Host.LastFrameTime);
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var watch = Stopwatch.StartNew();
         downloader.Begin();
         road.Await(downloader);
@@ -38,6 +42,7 @@ public static class DownloadProbe
             PeakRssBytes = PeakMemory.ResidentBytes(),
             FrameIntervalsMs = [.. frames.IntervalsMs],
             FrameTimesMs = [.. frames.FrameTimesMs],
+            Steps = { [StartToDownload] = sinceStart.TotalSeconds },
         });
         return 0;
     }

@@ -10,7 +10,7 @@ public static class ResultLine
 {
     public static void Print(string measure, string figures, string? goal = null, bool? met = null)
     {
-        var verdict = goal is null ? "" : $"  [goal {goal}: {(met == true ? "met" : "MISSED")}]";
+        var verdict = goal is null ? "" : met is null ? $"  [goal {goal}]" : $"  [goal {goal}: {(met == true ? "met" : "MISSED")}]";
         Console.WriteLine($"{measure,-48} {figures}{verdict}");
     }
 
@@ -30,6 +30,8 @@ public static class ResultLine
     public static string Ratio(double ratio) => ratio.ToString("0.00x", CultureInfo.InvariantCulture);
 
     public static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.#", CultureInfo.InvariantCulture) + " MiB";
+
+    public static string KiB(long bytes) => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KiB";
 
     public static string Rate(long bytes, double seconds) =>
         (bytes / 1048576.0 / seconds).ToString("0", CultureInfo.InvariantCulture) + " MiB/s";

@@ -43,9 +43,13 @@ public sealed class PackageCache
     internal IEnumerable<string> EnumerateBundleFiles() =>
         Directory.Exists(BundlesFolder) ? Directory.EnumerateFiles(BundlesFolder).Select(Path.GetFileName).OfType<string>() : [];
 
-    /// <summary>Moves a finished download into place. The caller has checked its size and hash.</summary>
+    /// <summary>Moves a finished download into place. The caller has checked its size and hash; <see cref="SyncBundleFiles"/> makes it durable.</summary>
     internal void CommitVerifiedPart(string partPath, BundleEntry bundle) =>
         File.Move(partPath, BundlePath(bundle), overwrite: true);
+
+    /// <summary>Makes bundle files committed since the last sync durable.</summary>
+    internal void SyncBundleFiles(IReadOnlyList<string> fileNames) =>
+        FileSystemSync.Sync(BundlesFolder, fileNames.Select(name => SafeNames.JoinInside(BundlesFolder, name)));
 
     public void DeleteBundleFile(string fileName) => File.Delete(SafeNames.JoinInside(BundlesFolder, fileName));
 

@@ -11,7 +11,8 @@ namespace Assets.Download;
 /// <summary>
 /// Fetches one bundle into the cache: streams it into temp/, resumes with a Range request when a
 /// part is there and the host answers 206, checks size and SHA-256 while the bytes pass, and
-/// renames it into bundles/ only when both match. Tries alternate between the main and the fallback URL.
+/// renames it into bundles/ only when both match. The file is not synced here: the batch makes its
+/// files durable together. Tries alternate between the main and the fallback URL.
 /// Whatever goes wrong on the way (an address or redirect the client cannot follow, DNS, TLS, a reset,
 /// a status, a cut body, a slow or silent host, a hash mismatch) fails that one try, which says why on
 /// the log; the next try resumes after the bytes kept so far.
@@ -124,7 +125,6 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             }
             if (have < Bundle.Size)
                 throw new TryFailedException($"truncated body from {url}: {have} of {Bundle.Size} bytes");
-            Flush(file);
         }
         catch (Exception e) when (e is not (TryFailedException or LocalWriteException) && !cancel.IsCancellationRequested)
         {
@@ -196,18 +196,6 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
         try
         {
             file.Write(bytes);
-        }
-        catch (IOException e)
-        {
-            throw new LocalWriteException($"cannot write {Bundle.FileName} to the cache: {e.Message}", e);
-        }
-    }
-
-    private void Flush(FileStream file)
-    {
-        try
-        {
-            file.Flush(flushToDisk: true);
         }
         catch (IOException e)
         {

@@ -6,7 +6,9 @@ namespace Assets.Download;
 /// <summary>
 /// Runs the downloads of a list on background tasks, at most the given number of files at a
 /// time. The first file that fails for good stops the others; its failure is kept for the caller.
-/// Each file that enters the cache is reported at once, so that a stop midway loses none of them.
+/// Files enter the cache unsynced and are made durable in batches; each is reported once its
+/// batch is on the disk, and the batch left at the end is synced and reported however the run
+/// ends, so that a stop midway loses none of them.
 /// A file's URLs are asked of the remote-URL hook when its download starts, so that a list of
 /// 100,000 files does not hold 200,000 URLs.
 /// </summary>
@@ -38,14 +40,17 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
         if (_failure is not null)
             return;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var sync = new BatchedSync(cache.SyncBundleFiles, onCommitted, e => Fail(stop,
+            new DownloadFailure("", $"cannot write the downloaded files to the disk in {cache.Folder}: {e.Message}")));
         var workers = new Task[Math.Clamp(filesAtATime, 1, Math.Max(1, items.Count))];
         for (var i = 0; i < workers.Length; i++)
-            workers[i] = Task.Run(() => WorkAsync(stop), CancellationToken.None);
+            workers[i] = Task.Run(() => WorkAsync(stop, sync), CancellationToken.None);
         await Task.WhenAll(workers).ConfigureAwait(false);
+        await sync.FlushAsync().ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
     }
 
-    private async Task WorkAsync(CancellationTokenSource stop)
+    private async Task WorkAsync(CancellationTokenSource stop, BatchedSync sync)
     {
         int index;
         while (!stop.IsCancellationRequested && (index = Interlocked.Increment(ref _next)) < items.Count)
@@ -55,7 +60,7 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
             {
                 var item = new DownloadItem(bundle, urls.GetRemoteMainURL(bundle.FileName), urls.GetRemoteFallbackURL(bundle.FileName));
                 await new BundleFileDownload(item, cache, retries + 1, stallTimeout, _bounds, _time, Counters).RunAsync(stop.Token).ConfigureAwait(false);
-                onCommitted?.Invoke(bundle.FileName);
+                sync.Add(bundle.FileName, bundle.Size);
             }
             catch (DownloadFailedException e)
             {
@@ -76,6 +81,13 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
     {
         Interlocked.CompareExchange(ref _failure, failure, null);
         await stop.CancelAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The same from the sync, which runs outside the workers and waits for none of them.</summary>
+    private void Fail(CancellationTokenSource stop, DownloadFailure failure)
+    {
+        Interlocked.CompareExchange(ref _failure, failure, null);
+        stop.Cancel();
     }
 
     /// <summary>Fails the batch before the first byte when the bytes still to come do not fit on the cache's volume.</summary>

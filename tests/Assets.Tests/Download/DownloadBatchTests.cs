@@ -267,6 +267,23 @@ public sealed class DownloadBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_batch_stopped_by_a_failing_file_reports_every_file_it_moved_into_the_cache()
+    {
+        var bundles = Enumerable.Range(0, 150).Select(i => TestBundles.Write(HostFolder, $"b{i}", 1000 + i)).ToArray();
+        var failing = bundles[^10];
+        _main.SetFault(failing.FileName, HostFault.NotFound);
+        _fallback.SetFault(failing.FileName, HostFault.NotFound);
+        var reported = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        var batch = new DownloadBatch(bundles, Urls, Cache, filesAtATime: 4, retries: 0, Stall, reported.Enqueue);
+        await batch.RunAsync(CancellationToken.None);
+
+        Assert.Equal(failing.FileName, batch.Failure?.FileName);
+        Assert.InRange(reported.Count, BatchedSync.FilesPerBatch + 1, bundles.Length - 1);
+        Assert.Equal(Cache.ListBundleFiles().Order(), reported.Order());
+    }
+
+    [Fact]
     public async Task A_stopped_download_resumes_with_a_range_request_and_skips_finished_files()
     {
         var small = Enumerable.Range(0, 3).Select(i => TestBundles.Write(HostFolder, $"s{i}", 2000)).ToArray();
