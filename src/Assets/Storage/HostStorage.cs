@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Assets.Cache;
 using Assets.Download;
 using Assets.Format;
+using Assets.Hosts;
 using Engine;
 
 namespace Assets.Storage;
@@ -86,11 +87,12 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         // Each host's manifest is checked against that host's signature, so that one host with damaged
         // files does not hide the good copy on the other.
         var failures = new List<Exception>();
-        foreach (var (manifestUrl, signatureUrl) in manifestUrls.Zip(signatureUrls).Distinct())
+        var (manifests, signatures) = (HostPair.Of(manifestUrls), HostPair.Of(signatureUrls));
+        foreach (var host in HostRotation.OnePass(manifests.OneHost && signatures.OneHost))
         {
             try
             {
-                return await FetchManifestAsync(version, manifestUrl, signatureUrl, cancel).ConfigureAwait(false);
+                return await FetchManifestAsync(version, manifests.On(host), signatures.On(host), cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (e is RemoteFileException or PackageFormatException)
             {
