@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Assets.Cache;
 using Assets.Format;
+using Assets.Hosts;
 using Engine;
 
 namespace Assets.Download;
@@ -12,7 +13,7 @@ namespace Assets.Download;
 /// Fetches one bundle into the cache: streams it into temp/, resumes with a Range request when a
 /// part is there and the host answers 206, checks size and SHA-256 while the bytes pass, and
 /// renames it into bundles/ only when both match. The file is not synced here: the batch makes its
-/// files durable together. Tries alternate between the main and the fallback URL.
+/// files durable together. Each try goes to the host that <see cref="HostRotation"/> gives it.
 /// Whatever goes wrong on the way (an address or redirect the client cannot follow, DNS, TLS, a reset,
 /// a status, a cut body, a slow or silent host, a hash mismatch) fails that one try, which says why on
 /// the log; the next try resumes after the bytes kept so far.
@@ -30,7 +31,7 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
         var lastError = "";
         for (var attempt = 0; attempt < tries; attempt++)
         {
-            var url = attempt % 2 == 0 ? item.MainUrl : item.FallbackUrl;
+            var url = HostRotation.UrlOfTry(item.Urls, attempt);
             var counted = new ByteTally(counters);
             try
             {

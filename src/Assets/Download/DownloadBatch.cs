@@ -1,5 +1,6 @@
 using Assets.Cache;
 using Assets.Format;
+using Assets.Hosts;
 
 namespace Assets.Download;
 
@@ -58,7 +59,7 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
             var bundle = items[index];
             try
             {
-                var item = new DownloadItem(bundle, urls.GetRemoteMainURL(bundle.FileName), urls.GetRemoteFallbackURL(bundle.FileName));
+                var item = new DownloadItem(bundle, HostPair.Of(urls, bundle.FileName));
                 await new BundleFileDownload(item, cache, retries + 1, stallTimeout, _bounds, _time, Counters).RunAsync(stop.Token).ConfigureAwait(false);
                 sync.Add(bundle.FileName, bundle.Size);
             }

@@ -1,6 +1,7 @@
 using Assets.Format;
+using Assets.Hosts;
 
 namespace Assets.Download;
 
-/// <summary>A bundle to fetch and the two URLs its tries alternate between.</summary>
-public sealed record DownloadItem(BundleEntry Bundle, string MainUrl, string FallbackUrl);
+/// <summary>A bundle to fetch and its URLs on the two hosts.</summary>
+internal sealed record DownloadItem(BundleEntry Bundle, HostPair Urls);

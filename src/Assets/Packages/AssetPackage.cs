@@ -90,7 +90,11 @@ public sealed class AssetPackage
             var storage = _storage!;
             var urls = storage.RemoteUrls(PackageFileNames.VersionFile(PackageName));
             if (appendTimeTicks)
-                urls = [.. urls.Select(WithTimeTicks)];
+            {
+                // One value for both hosts: a file whose hosts are one keeps one URL, which is tried once.
+                var ticks = DateTime.UtcNow.Ticks;
+                urls = [.. urls.Select(url => WithTimeTicks(url, ticks))];
+            }
             operation = new RequestPackageVersionOperation(PackageName, TimeSpan.FromSeconds(timeoutSeconds),
                 cancel => storage.RequestVersionAsync(urls, cancel));
         }
@@ -218,5 +222,5 @@ public sealed class AssetPackage
         return operation;
     }
 
-    private static string WithTimeTicks(string url) => url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks;
+    private static string WithTimeTicks(string url, long ticks) => url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "t=" + ticks;
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Assets.Cache;
 using Assets.Download;
 using Assets.Format;
+using Assets.Hosts;
 using Engine;
 
 namespace Assets.Storage;

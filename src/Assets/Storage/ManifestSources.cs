@@ -1,4 +1,5 @@
 using Assets.Format;
+using Assets.Hosts;
 
 namespace Assets.Storage;
 
@@ -17,11 +18,11 @@ internal static class ManifestSources
     public static IReadOnlyList<ManifestSource[]> Of(PackageStorage storage, string packageName, string version)
     {
         var forms = PackageFileNames.FormsByPreference.Select(form => (Form: form,
-            Manifests: storage.RemoteUrls(PackageFileNames.Manifest(packageName, version, form)),
-            Signatures: storage.RemoteUrls(PackageFileNames.Signature(packageName, version, form)))).ToArray();
-        return [.. Enumerable.Range(0, forms[0].Manifests.Count)
-            .DistinctBy(host => forms[0].Manifests[host] + " " + forms[0].Signatures[host], StringComparer.Ordinal)
-            .Select(host => forms.Select(f => new ManifestSource(f.Form, f.Manifests[host], f.Signatures[host])).ToArray())];
+            Manifests: HostPair.Of(storage.RemoteUrls(PackageFileNames.Manifest(packageName, version, form))),
+            Signatures: HostPair.Of(storage.RemoteUrls(PackageFileNames.Signature(packageName, version, form))))).ToArray();
+        var oneHost = forms.All(f => f.Manifests.OneHost && f.Signatures.OneHost);
+        return [.. HostRotation.OnePass(oneHost)
+            .Select(host => forms.Select(f => new ManifestSource(f.Form, f.Manifests.On(host), f.Signatures.On(host))).ToArray())];
     }
 
     /// <summary>The first copy that arrives and checks out; the error names every failed try.</summary>

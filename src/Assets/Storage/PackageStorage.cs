@@ -21,7 +21,7 @@ internal abstract class PackageStorage(string packageName)
     /// <summary>Prepares the file systems; returns the manifest that is active right after, if any.</summary>
     public abstract Task<PackageManifest?> InitializeAsync(CancellationToken cancel);
 
-    /// <summary>The URLs to try, in order, for a remote file of the package; none when the mode has no remote files.</summary>
+    /// <summary>A remote file's URL on each host, the main host's first; none when the mode has no remote files.</summary>
     public virtual IReadOnlyList<string> RemoteUrls(string fileName) => [];
 
     /// <summary>The package version that the mode's source holds now.</summary>

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Assets.Download;
+using Assets.Hosts;
 
 namespace Assets.Storage;
 
@@ -8,7 +9,7 @@ internal static class RemoteFetch
 {
     private const int BufferSize = 64 * 1024;
 
-    /// <summary>Tries each URL in turn (the same URL once); the error names every failed try.</summary>
+    /// <summary>Tries the file's URLs (one per host, the main host's first) as <see cref="HostRotation"/> orders a fetch that needs one answer; the error names every failed try.</summary>
     public static async Task<byte[]> GetAsync(IReadOnlyList<string> urls, long maxBytes, bool bypassCache, CancellationToken cancel)
     {
         using var memory = new MemoryStream();
@@ -22,7 +23,7 @@ internal static class RemoteFetch
     {
         var errors = new List<string>();
         var missing = true;
-        foreach (var url in urls.Distinct(StringComparer.Ordinal))
+        foreach (var url in HostRotation.OnePass(HostPair.Of(urls)))
         {
             try
             {

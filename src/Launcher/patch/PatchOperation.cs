@@ -160,8 +160,7 @@ public class PatchOperation : AssetOperation
 
     private void ReInitWithFallback()
     {
-        PatchStepLog.Write("热更{0}，更换fallback地址，重新初始化");
-        _machine.SetValue(PatchBlackboard.UseFallbackUrl, true);
+        FallbackHost.SwitchOn(_machine);
         Routines.Start(ReInitAppLaunchCoro());
     }
 

@@ -114,9 +114,7 @@ internal partial class FsmInitializePackage : IStateNode
             case PlayMode.Offline:
                 return new OfflineParameters(new BuiltinFileSystemOptions());
             case PlayMode.Host:
-                var useFallbackUrl = (bool)_machine.GetValue(PatchBlackboard.UseFallbackUrl)!;
-                var defaultHostServer = GetHostServerURL(useFallbackUrl);
-                var fallbackHostServer = GetHostServerURL(true);
+                var (defaultHostServer, fallbackHostServer) = FallbackHost.BaseUrls(_machine, GetHostServerURL);
                 PatchStepLog.Write("热更{0}，获取资源加载地址，defaultHostServer= {1}， fallbackHostServer= {2}", defaultHostServer, fallbackHostServer);
                 var remoteServices = new RemoteServices(defaultHostServer, fallbackHostServer);
                 return new HostParameters(new BuiltinFileSystemOptions(), new CacheFileSystemOptions(remoteServices));

@@ -56,7 +56,7 @@ internal class FsmRequestPackageVersion : IStateNode
         }
 
         PatchStepLog.Write("热更{0}，请求资源版本失败：{1}", operation.Error);
-        if (!(bool)_machine.GetValue(PatchBlackboard.UseFallbackUrl)!)
+        if (!FallbackHost.InUse(_machine))
         {
             // The operation switches to the fallback host and initialises the package again.
             UseFallbackUrlReInit.SendEventMessage();
