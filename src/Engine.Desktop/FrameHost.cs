@@ -5,16 +5,14 @@ using Engine.Ui;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Runs the engine's frames on this thread, which becomes the main thread: one frame, a number of
-/// them, until a condition holds, or until the application quits. Once quitting was asked for,
-/// components get their quit step (once per process) and no further frame runs. The two kinds differ
-/// in what surrounds the engine's frame: <see cref="WindowHost"/> (input, presenting, a real clock)
-/// and <see cref="HeadlessHost"/> (no window; a manual clock in tests).
+/// Runs the engine's frames on the calling thread, the main thread: one frame, a number of them, until
+/// a condition holds, or until the application quits. Once quitting was asked for, components get their
+/// quit step (once per process) and no further frame runs. The two kinds differ in what surrounds the
+/// engine's frame: <see cref="WindowHost"/> (input, presenting, a real clock) and
+/// <see cref="HeadlessHost"/> (no window; a manual clock in tests).
 /// </summary>
 public abstract class FrameHost
 {
-    protected FrameHost() => MainThread.Claim();
-
     /// <summary>The screen that frames draw into; null while the host draws nothing.</summary>
     public abstract UiScreen? Screen { get; }
 
