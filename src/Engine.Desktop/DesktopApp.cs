@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Engine.Ui;
-
 namespace Engine.Desktop;
 
 /// <summary>
@@ -32,13 +29,8 @@ public static class DesktopApp
         if (options.Headless)
         {
             var host = new HeadlessHost(realTime: true);
-            var screen = host.AttachScreen(options.Width, options.Height);
-            if (!TryStart(start, rest))
-            {
-                return ExitStartFailed;
-            }
-            RunLoop(options, screen, () => host.RunFrames(1), path => host.SaveScreenshot(path));
-            return ExitOk;
+            host.AttachScreen(options.Width, options.Height);
+            return StartAndRun(host, start, rest, options);
         }
         WindowHost window;
         try
@@ -52,62 +44,23 @@ public static class DesktopApp
         }
         using (window)
         {
-            if (!TryStart(start, rest))
-            {
-                return ExitStartFailed;
-            }
-            RunLoop(options, window.Screen, window.RunFrame, window.Screen.SavePng);
+            return StartAndRun(window, start, rest, options);
         }
-        return ExitOk;
     }
 
     // A scene or resource that cannot be read ends the run with its own message, not a stack dump.
-    private static bool TryStart(Action<IReadOnlyList<string>> start, IReadOnlyList<string> rest)
+    private static int StartAndRun(FrameHost host, Action<IReadOnlyList<string>> start, IReadOnlyList<string> rest, WindowOptions options)
     {
         try
         {
             start(rest);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Scenes.SceneLoadException)
         {
             Console.Error.WriteLine($"could not start: {e.Message}");
-            return false;
+            return ExitStartFailed;
         }
-    }
-
-    private static void RunLoop(WindowOptions options, UiScreen screen, Action runFrame, Action<string> saveScreenshot)
-    {
-        // An interrupt or a termination request ends the run as closing the window does, so components
-        // get their quit step; a second one, while the first is still being handled, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
-        var frame = 0;
-        while (!AppInfo.QuitRequested)
-        {
-            runFrame();
-            frame++;
-            if (options.ScreenshotPath is { } path && frame == options.ScreenshotFrame)
-            {
-                saveScreenshot(path);
-                Log.Info($"Screenshot of frame {frame} ({screen.Width}x{screen.Height}) written to {Path.GetFullPath(path)}");
-                if (options.QuitAfterScreenshot)
-                {
-                    AppInfo.Quit();
-                }
-            }
-            if (options.MaxFrames > 0 && frame >= options.MaxFrames)
-            {
-                AppInfo.Quit();
-            }
-        }
-        // A quit asked here, after a frame, still gives components their quit step (once per process).
-        World.NotifyQuitting();
-    }
-
-    private static void AskToQuit(PosixSignalContext context)
-    {
-        context.Cancel = !AppInfo.QuitRequested;
-        AppInfo.Quit();
+        host.RunUntilQuit(options);
+        return ExitOk;
     }
 }

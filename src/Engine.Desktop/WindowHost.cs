@@ -16,7 +16,7 @@ namespace Engine.Desktop;
 /// to quit, so components get their quit step.
 /// With SDL_VIDEODRIVER=offscreen the same path runs without any display server.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe class WindowHost : FrameHost, IDisposable
 {
     private static int _open;
     private readonly IDisposable _input;
@@ -40,13 +40,12 @@ public sealed unsafe class WindowHost : IDisposable
         _window = window;
         Screen = screen;
         WindowId = (uint)SDL_GetWindowID(window);
-        MainThread.Claim();
         Clock.UseSource(null);
         _input = FrameLoop.AddSystem(FramePhase.Input, PollEvents);
         _drawing = Screen.DrawEachFrame();
     }
 
-    public UiScreen Screen { get; }
+    public override UiScreen Screen { get; }
 
     /// <summary>SDL's id of the window (the X11 window id differs; tools find the window by its title).</summary>
     public uint WindowId { get; }
@@ -112,25 +111,31 @@ public sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Runs one frame: input, the engine's frame with drawing, presenting, a pending screenshot, pacing.</summary>
-    public void RunFrame()
+    // Before the engine's frame: the screen-saver setting, and no frame while the window is in the
+    // background: only its events are handled then (focus coming back, a close, a quit), and the host
+    // waits a frame's time instead of spinning.
+    protected override bool BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_window is null, this);
-        var start = Stopwatch.GetTimestamp();
         ApplyScreenSaverSetting();
         if (!AdvancesFrames)
         {
-            HoldFrame(start);
+            PollEvents();
+            return false;
+        }
+        return true;
+    }
+
+    // After it: presenting, a pending screenshot and pacing, where the display does not pace.
+    protected override void EndFrame(long startTimestamp, bool advanced)
+    {
+        if (!advanced)
+        {
+            FramePacer.WaitForNextFrame(startTimestamp);
             return;
         }
-        FrameLoop.RunFrame();
-        if (AppInfo.QuitRequested)
-        {
-            // Closing the window (or any quit request) gives components their quit step, once.
-            World.NotifyQuitting();
-        }
         Present();
-        LastFrameTime = Stopwatch.GetElapsedTime(start);
+        LastFrameTime = Stopwatch.GetElapsedTime(startTimestamp);
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
@@ -138,20 +143,8 @@ public sealed unsafe class WindowHost : IDisposable
         }
         if (PresentVSync == 0)
         {
-            FramePacer.WaitForNextFrame(start);
+            FramePacer.WaitForNextFrame(startTimestamp);
         }
-    }
-
-    // No frame runs while the window is in the background: only its events are handled (focus coming
-    // back, a close, a quit), and the host waits a frame's time instead of spinning.
-    private void HoldFrame(long start)
-    {
-        PollEvents();
-        if (AppInfo.QuitRequested)
-        {
-            World.NotifyQuitting();
-        }
-        FramePacer.WaitForNextFrame(start);
     }
 
     private static void ApplyScreenSaverSetting()
@@ -161,28 +154,6 @@ public sealed unsafe class WindowHost : IDisposable
         {
             _ = allow ? SDL_EnableScreenSaver() : SDL_DisableScreenSaver();
         }
-    }
-
-    public void RunFrames(int count)
-    {
-        for (var i = 0; i < count && !AppInfo.QuitRequested; i++)
-        {
-            RunFrame();
-        }
-    }
-
-    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/> or the app quit.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !AppInfo.QuitRequested; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            RunFrame();
-        }
-        return condition();
     }
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>

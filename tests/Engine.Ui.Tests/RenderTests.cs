@@ -177,6 +177,6 @@ public sealed class RenderTests : UiTest
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.Equal(new SKColor(250, 200, 0), png.GetPixel(50, 50));
         Assert.Equal(SKColors.Black, png.GetPixel(500, 500));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 }

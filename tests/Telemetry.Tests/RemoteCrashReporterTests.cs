@@ -95,7 +95,8 @@ public class RemoteCrashReporterTests : TelemetryTest
         var report = EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "frame boom")!.Value;
         Assert.Equal("fatal", report.GetProperty("level").GetString());
         Assert.Equal("热更3.25，热更任务结束", report.GetProperty("extra").GetProperty("device_3.25").GetString());
-        var file = Assert.Single(Directory.GetFiles(LocalCrashReporter.ReportFolder!, "*.txt"));
+        var reports = Path.Combine(Engine.AppInfo.PersistentDataPath, LocalCrashReporter.FolderName);
+        var file = Assert.Single(Directory.GetFiles(reports, "*.txt"));
         var text = File.ReadAllText(file);
         Assert.Contains("System.InvalidOperationException: frame boom", text, StringComparison.Ordinal);
         Assert.Contains("Main-thread work failed", text, StringComparison.Ordinal);
@@ -107,7 +108,7 @@ public class RemoteCrashReporterTests : TelemetryTest
         Host.RunFrames(1);
         Assert.True(Eventually(() => EnvelopeEvents.WithMessage(sink.Posts.Select(p => p.Body), "later boom") is not null));
         Assert.Single(EnvelopeEvents.AllWithMessage(sink.Posts.Select(p => p.Body), "frame boom"));
-        Assert.Equal(2, Directory.GetFiles(LocalCrashReporter.ReportFolder!, "*.txt").Length);
+        Assert.Equal(2, Directory.GetFiles(reports, "*.txt").Length);
     }
 
     [Fact]

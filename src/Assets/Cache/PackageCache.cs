@@ -1,4 +1,5 @@
 using Assets.Format;
+using Engine;
 
 namespace Assets.Cache;
 

@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Runtime.CompilerServices;
 using Assets.Cache;
 using Assets.Format;
+using Engine;
 
 namespace Assets.Storage;
 

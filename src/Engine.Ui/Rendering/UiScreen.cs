@@ -69,15 +69,8 @@ public sealed class UiScreen : IDisposable
     /// <summary>Writes the last drawn picture as a PNG; the file appears whole or not at all.</summary>
     public void SavePng(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        using (var data = _bitmap.Encode(SKEncodedImageFormat.Png, 100))
-        using (var file = File.Create(temp))
-        {
-            data.SaveTo(file);
-        }
-        File.Move(temp, full, overwrite: true);
+        using var data = _bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        AtomicFile.Write(path, data.AsSpan());
     }
 
     public void Dispose()

@@ -43,9 +43,6 @@ public class UiLabel : UiGraphic
     /// <summary>The glyph mesh of the last rebuild, in the label's local coordinates.</summary>
     public GlyphMesh Mesh => _mesh;
 
-    /// <summary>Forces a rebuild before the next draw, for changes the label cannot see (a subclass's own state).</summary>
-    public void SetMeshDirty() => _built = null;
-
     /// <summary>
     /// The mesh-rebuild step: fills <paramref name="toFill"/>, which arrives empty, with the glyph quads of
     /// the text laid out in the label's rectangle. Override it to read or extend the mesh; call the base first.

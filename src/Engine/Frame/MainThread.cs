@@ -6,15 +6,8 @@ namespace Engine;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
-
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
-
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public static void Post(Action work) => Queue.Enqueue(work);
-
-    /// <summary>Makes the calling thread the main thread (the host does this before its first frame).</summary>
-    public static void Claim() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     internal static void Drain()
     {
@@ -33,9 +26,5 @@ public static class MainThread
         }
     }
 
-    internal static void Reset()
-    {
-        Queue.Clear();
-        Claim();
-    }
+    internal static void Reset() => Queue.Clear();
 }

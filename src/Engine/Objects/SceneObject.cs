@@ -141,10 +141,6 @@ public sealed class SceneObject : EngineObject
 
     public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 
-    /// <summary>The first component of T on this object or below it, depth first; inactive objects only when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-        => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
-
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)

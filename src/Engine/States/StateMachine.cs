@@ -15,8 +15,6 @@ public sealed class StateMachine(object owner)
 
     public IStateNode? PreviousNode { get; private set; }
 
-    public string CurrentNodeName => CurrentNode?.GetType().FullName ?? "";
-
     /// <summary>Creates the node with its default constructor and calls its create step at once.</summary>
     public T AddNode<T>() where T : IStateNode, new()
     {
@@ -57,8 +55,6 @@ public sealed class StateMachine(object owner)
 
     /// <summary>The value stored under the key, or null when there is none.</summary>
     public object? GetValue(string key) => _blackboard.GetValueOrDefault(key);
-
-    public bool HasValue(string key) => _blackboard.ContainsKey(key);
 
     private IStateNode Node(Type nodeType)
         => _nodes.TryGetValue(nodeType, out var node)

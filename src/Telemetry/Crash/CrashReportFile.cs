@@ -4,7 +4,7 @@ using Engine;
 
 namespace Telemetry;
 
-/// <summary>Writes one crash report as a text file, whole or not at all (a temporary file renamed into place).</summary>
+/// <summary>Writes one crash report as a text file, whole or not at all.</summary>
 internal static class CrashReportFile
 {
     public const string Prefix = "crash-";
@@ -16,9 +16,8 @@ internal static class CrashReportFile
         var now = DateTime.UtcNow;
         var name = $"{Prefix}{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Environment.ProcessId}-{Guid.NewGuid():N}";
         var path = Path.Combine(folder, name + Extension);
-        var temporary = Path.Combine(folder, name + ".tmp");
-        File.WriteAllText(temporary, Compose(applicationId, exception, recentLines, keys, terminating, now), new UTF8Encoding(false));
-        File.Move(temporary, path);
+        // Names are unique, so an existing file is never one of ours to replace.
+        AtomicFile.WriteText(path, Compose(applicationId, exception, recentLines, keys, terminating, now), new UTF8Encoding(false), overwrite: false);
         return path;
     }
 

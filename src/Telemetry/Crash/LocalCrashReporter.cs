@@ -40,18 +40,6 @@ public static class LocalCrashReporter
         }
     }
 
-    /// <summary>Where reports go; null until initialised.</summary>
-    public static string? ReportFolder
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _folder;
-            }
-        }
-    }
-
     /// <summary>
     /// Starts keeping the recent log lines and fixes the report folder in the persistent data folder.
     /// The application id comes from the build settings. A second call is ignored with a warning.

@@ -1,7 +1,9 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
+using Engine;
 
 namespace Demo.Publishing;
 
@@ -77,13 +79,11 @@ public static class NewerVersionChange
         => JsonNode.Parse(File.ReadAllText(path), documentOptions: Reading) as JsonObject
             ?? throw new InvalidDataException($"{path} holds no JSON object.");
 
-    // Rewritten whole through a temporary file, so a failure leaves the content as it was.
+    // Rewritten whole, so a failure leaves the content as it was.
     private static void Edit(string path, Action<JsonObject> change)
     {
         var json = Read(path);
         change(json);
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, json.ToJsonString(Writing));
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteText(path, json.ToJsonString(Writing), new UTF8Encoding(false));
     }
 }

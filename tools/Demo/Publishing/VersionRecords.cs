@@ -1,6 +1,8 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Engine;
 using FirstPackage.Model;
 
 namespace Demo.Publishing;
@@ -38,11 +40,9 @@ public static class VersionRecords
             resources_remark = notice ?? "",
         }).ToList();
 
-    /// <summary>Writes the records file, whole under a temporary name and then renamed, so DevHost never reads half of it.</summary>
+    /// <summary>Writes the records file, whole, so DevHost never reads half of it.</summary>
     public static void Write(string path, List<AppVersionInfo> records)
     {
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(records, Json));
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteText(path, JsonSerializer.Serialize(records, Json), new UTF8Encoding(false));
     }
 }

@@ -74,7 +74,7 @@ public class AppLaunchSetting : Singleton<AppLaunchSetting>
         try
         {
             var json = LaunchSettingJson.Write(setting);
-            AtomicTextFile.Write(path, json, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            AtomicFile.WriteText(path, json, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
             Log.Info("AppLaunchSetting配置已成功保存到: " + path);
         }
         catch (Exception e)
