@@ -18,11 +18,15 @@ internal static class ManifestSources
     public static IReadOnlyList<ManifestSource[]> Of(PackageStorage storage, string packageName, string version)
     {
         var forms = PackageFileNames.FormsByPreference.Select(form => (Form: form,
-            Manifests: HostPair.Of(storage.RemoteUrls(PackageFileNames.Manifest(packageName, version, form))),
-            Signatures: HostPair.Of(storage.RemoteUrls(PackageFileNames.Signature(packageName, version, form))))).ToArray();
-        var oneHost = forms.All(f => f.Manifests.OneHost && f.Signatures.OneHost);
+            Manifests: storage.RemoteUrls(PackageFileNames.Manifest(packageName, version, form)),
+            Signatures: storage.RemoteUrls(PackageFileNames.Signature(packageName, version, form)))).ToArray();
+        // A storage without hosts (offline, editor) lists no URLs.
+        if (forms[0].Manifests.Count == 0)
+            return [];
+        var pairs = forms.Select(f => (f.Form, Manifests: HostPair.Of(f.Manifests), Signatures: HostPair.Of(f.Signatures))).ToArray();
+        var oneHost = pairs.All(f => f.Manifests.OneHost && f.Signatures.OneHost);
         return [.. HostRotation.OnePass(oneHost)
-            .Select(host => forms.Select(f => new ManifestSource(f.Form, f.Manifests.On(host), f.Signatures.On(host))).ToArray())];
+            .Select(host => pairs.Select(f => new ManifestSource(f.Form, f.Manifests.On(host), f.Signatures.On(host))).ToArray())];
     }
 
     /// <summary>The first copy that arrives and checks out; the error names every failed try.</summary>

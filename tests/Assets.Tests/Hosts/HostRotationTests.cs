@@ -42,7 +42,7 @@ public sealed class HostRotationTests : AssetWorldTest
             "bundle" => BundleTries(package, tries),
             "version" => HostsIn(FailAll(PackageFileNames.VersionFile(TestPackage.Name),
                 () => Await(package.RequestPackageVersionAsync(appendTimeTicks: true, timeoutSeconds: 10)).Error).Split("; ")),
-            _ => HostsIn(FailAll(PackageFileNames.Manifest(TestPackage.Name, "1"),
+            _ => HostsIn(FailAll(PackageFileNames.Manifest(TestPackage.Name, "1", PackageFileNames.FormsByPreference[0]),
                 () => Await(package.UpdatePackageManifestAsync("1", timeoutSeconds: 10)).Error).Split("; ")),
         });
     }
