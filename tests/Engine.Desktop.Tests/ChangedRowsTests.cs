@@ -1,6 +1,6 @@
 using Engine.Desktop;
 
-namespace Engine.Ui.Tests;
+namespace Engine.Desktop.Tests;
 
 public sealed class ChangedRowsTests
 {

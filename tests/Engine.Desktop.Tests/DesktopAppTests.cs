@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Desktop;
 using SkiaSharp;
 
-namespace Engine.Ui.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The sample application as a process: its command line, its headless screenshot and its no-display error.</summary>
 public sealed class DesktopAppTests : IDisposable

@@ -1,6 +1,6 @@
 using Engine.Scenes;
 
-namespace Engine.Ui.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The toolkit's sample scene, as built beside the tests, with its texture among the test's resources.</summary>
 internal static class SampleScene

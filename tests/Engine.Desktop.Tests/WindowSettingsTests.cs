@@ -1,7 +1,7 @@
 using Engine.Desktop;
 using SDL;
 
-namespace Engine.Ui.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// The frame and power settings as the real SDL window applies them, seen through what SDL reports:

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Desktop;
 using SkiaSharp;
 
-namespace Engine.Ui.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// The real SDL window. It needs a display: an X server (DISPLAY, for example under xvfb-run) or

@@ -1,6 +1,7 @@
-using TestSupport;
+using Engine;
+using Engine.Ui;
 
-namespace Engine.Ui.Tests;
+namespace TestSupport;
 
 /// <summary>A fresh world with a headless screen, and short ways to build an interface in code.</summary>
 public abstract class UiTest : WorldTest

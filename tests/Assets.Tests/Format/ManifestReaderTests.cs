@@ -3,7 +3,7 @@ using System.Text;
 using Assets.Download;
 using Assets.Format;
 
-namespace Assets.Tests.Building;
+namespace Assets.Tests.Format;
 
 public sealed class ManifestReaderTests
 {

@@ -1,6 +1,6 @@
 using Assets.Format;
 
-namespace Assets.Tests.Building;
+namespace Assets.Tests.Format;
 
 public sealed class TextTableTests
 {

@@ -5,7 +5,7 @@ using Engine;
 using FirstPackage;
 using TestSupport;
 
-namespace Launcher.Tests.VersionService;
+namespace Launcher.Tests.Fixtures;
 
 /// <summary>
 /// A fresh world plus a fresh DevHost over its own data folder, with the build settings pointing at

@@ -4,7 +4,7 @@ using Assets.Format;
 using Engine;
 using Engine.Desktop;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Fixtures;
 
 /// <summary>
 /// The package "MainPackage" as the patch flow leaves it: initialised (here from a content folder

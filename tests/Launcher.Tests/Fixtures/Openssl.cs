@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Launcher.Tests.VersionService;
+namespace Launcher.Tests.Fixtures;
 
 /// <summary>
 /// Makes payloads with the openssl command-line tool, so the decryptor is checked against a cipher

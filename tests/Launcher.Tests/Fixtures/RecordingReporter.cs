@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using FirstPackage;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Fixtures;
 
 /// <summary>A second crash reporter whose dependency check ends when the test says, and which records what it is told.</summary>
 internal sealed class RecordingReporter(TaskCompletionSource<DependencyCheck> check) : ISecondCrashReporter

@@ -1,7 +1,7 @@
 using DevHost.Secrets;
 using FirstPackage;
 
-namespace Launcher.Tests.VersionService;
+namespace Launcher.Tests.Fixtures;
 
 /// <summary>
 /// The demo secrets that DevHost signs and encrypts with, as the launcher's build settings. The

@@ -1,10 +1,9 @@
 using Engine;
 using FirstPackage.Manager;
 using FirstPackage.Model;
-using Launcher.Tests.VersionService;
 using Telemetry;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Launch;
 
 [Collection("World")]
 public sealed class AnalyticsManagerTests : DevHostTest

@@ -3,7 +3,7 @@ using FirstPackage;
 using FirstPackage.Model;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Launch;
 
 [Collection("World")]
 public sealed class LaunchDecisionTests : WorldTest

@@ -10,7 +10,7 @@ using FirstPackage.Panel;
 using TestSupport;
 using Telemetry;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Launch;
 
 /// <summary>
 /// The launch routine on the shipped launch scene, up to the patch flow: settings, consent, reporting,

@@ -6,7 +6,7 @@ using FirstPackage.CustomComponent;
 using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Launch;
 
 [Collection("World")]
 public sealed class LaunchSceneTests : PanelTest

@@ -3,7 +3,6 @@ using DevHost.Configuration;
 using DevHost.Faults;
 using Engine;
 using FirstPackage.PatchLogic;
-using Launcher.Tests.Patch.Fixtures;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
 namespace Launcher.Tests.Patch;

@@ -2,7 +2,6 @@ using Assets;
 using Engine;
 using Engine.Events;
 using FirstPackage.PatchLogic;
-using Launcher.Tests.Patch.Fixtures;
 using static FirstPackage.EventDefine.PatchEventDefine;
 using static FirstPackage.EventDefine.UserEventDefine;
 

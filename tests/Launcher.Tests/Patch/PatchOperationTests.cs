@@ -2,7 +2,6 @@ using Assets;
 using Engine;
 using FirstPackage.PatchLogic;
 using FirstPackage.PatchLogic.FsmNode;
-using Launcher.Tests.Patch.Fixtures;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
 namespace Launcher.Tests.Patch;

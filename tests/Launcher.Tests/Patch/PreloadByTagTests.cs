@@ -1,7 +1,6 @@
 using Assets;
 using Engine;
 using FirstPackage.PatchLogic;
-using Launcher.Tests.Patch.Fixtures;
 
 namespace Launcher.Tests.Patch;
 

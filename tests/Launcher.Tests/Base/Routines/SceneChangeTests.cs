@@ -4,7 +4,7 @@ using FirstPackage.EventDefine;
 using FirstPackage.Manager;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.Routines;
 
 [Collection("World")]
 public sealed class SceneChangeTests : WorldTest

@@ -4,7 +4,7 @@ using Engine;
 using FirstPackage.Model;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.Settings;
 
 [Collection("World")]
 public sealed class AppLaunchSettingTests : WorldTest

@@ -4,7 +4,7 @@ using FirstPackage.Manager;
 using FirstPackage.Model;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.Singletons;
 
 [Collection("World")]
 public sealed class SceneSingletonTests : WorldTest

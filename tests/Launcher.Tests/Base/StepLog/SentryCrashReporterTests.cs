@@ -2,11 +2,10 @@ using System.Collections;
 using System.Text;
 using Engine;
 using FirstPackage;
-using Launcher.Tests.VersionService;
 using Telemetry;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.StepLog;
 
 [Collection("World")]
 public sealed class SentryCrashReporterTests : DevHostTest

@@ -3,7 +3,7 @@ using Engine;
 using FirstPackage;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.StepLog;
 
 [Collection("World")]
 public sealed class StepLogTests : WorldTest

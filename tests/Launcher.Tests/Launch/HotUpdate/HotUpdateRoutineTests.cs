@@ -5,7 +5,7 @@ using FirstPackage;
 using HotUpdate;
 using TestSupport;
 
-namespace Launcher.Tests.launch.hot_update;
+namespace Launcher.Tests.Launch.HotUpdate;
 
 [Collection("World")]
 public sealed class HotUpdateRoutineTests : HotUpdateWorldTest

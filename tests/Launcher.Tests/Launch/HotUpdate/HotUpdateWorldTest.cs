@@ -7,7 +7,7 @@ using FirstPackage;
 using PackageBuilder;
 using TestSupport;
 
-namespace Launcher.Tests.launch.hot_update;
+namespace Launcher.Tests.Launch.HotUpdate;
 
 /// <summary>
 /// A fresh world with the asset manager started and "MainPackage" opened offline from a built-in copy, as

@@ -4,7 +4,7 @@ using Engine;
 using FirstPackage.Model;
 using TestSupport;
 
-namespace Launcher.Tests.launch.hot_update;
+namespace Launcher.Tests.Launch.HotUpdate;
 
 [Collection("World")]
 public sealed class MethodLookupTests : WorldTest

@@ -4,7 +4,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using FirstPackage;
 
-namespace Launcher.Tests.launch.hot_update;
+namespace Launcher.Tests.Launch.HotUpdate;
 
 /// <summary>
 /// The sample's package as the build makes it (samples/Content, built into this project's output like the

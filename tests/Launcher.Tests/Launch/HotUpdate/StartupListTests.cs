@@ -2,7 +2,7 @@ using System.Text.Json;
 using FirstPackage;
 using FirstPackage.Model;
 
-namespace Launcher.Tests.launch.hot_update;
+namespace Launcher.Tests.Launch.HotUpdate;
 
 public sealed class StartupListTests
 {

@@ -3,7 +3,7 @@ using Engine.Ui;
 using FirstPackage.CustomComponent;
 using FirstPackage.Panel;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Consent;
 
 [Collection("World")]
 public sealed class UserProtocolTests : PanelTest

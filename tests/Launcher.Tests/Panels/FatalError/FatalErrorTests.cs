@@ -4,7 +4,7 @@ using FirstPackage.EventDefine;
 using FirstPackage.Manager;
 using FirstPackage.Panel;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.FatalError;
 
 [Collection("World")]
 public sealed class FatalErrorTests : PanelTest
@@ -62,7 +62,7 @@ public sealed class FatalErrorTests : PanelTest
     public void A_main_scene_that_cannot_load_leaves_the_launch_interface_showing_why()
     {
         AppInfo.SystemLanguage = SystemLanguage.English;
-        launch.EditorMainPackage.Make(Host, TempFolder, new Dictionary<string, string>
+        EditorMainPackage.Make(Host, TempFolder, new Dictionary<string, string>
         {
             [SceneChangeManager.MainScenePath] = """{ "objects": [ { "name": "MainRoot", "components": [ { "type": "Game.NotShipped" } ] } ] }""",
         });

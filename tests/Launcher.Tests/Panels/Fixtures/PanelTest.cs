@@ -6,7 +6,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using TestSupport;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Fixtures;
 
 /// <summary>
 /// A fresh world with a headless screen and the launch scene as the executable ships it, loaded

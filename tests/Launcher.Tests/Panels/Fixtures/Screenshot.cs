@@ -2,7 +2,7 @@ using Engine.Desktop;
 using Engine.Ui;
 using SkiaSharp;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Fixtures;
 
 /// <summary>
 /// A headless screenshot read back from its PNG, probed where the labels' glyph quads say their

@@ -3,7 +3,7 @@ using Engine.Ui;
 using FirstPackage.CustomComponent;
 using TestSupport;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Link;
 
 [Collection("World")]
 public sealed class HyperlinkTextTests : WorldTest

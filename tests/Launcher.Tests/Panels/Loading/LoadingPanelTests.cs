@@ -6,7 +6,7 @@ using FirstPackage.EventDefine;
 using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Loading;
 
 [Collection("World")]
 public sealed class LoadingPanelTests : PanelTest

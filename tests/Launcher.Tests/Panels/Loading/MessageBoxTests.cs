@@ -3,7 +3,7 @@ using Engine.Ui;
 using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Loading;
 
 [Collection("World")]
 public sealed class MessageBoxTests : PanelTest

@@ -2,7 +2,7 @@ using System.Text.Json;
 using FirstPackage.Panel;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Ui;
+namespace Launcher.Tests.Panels.Loading;
 
 [Collection("World")]
 public sealed class TextTableTests : PanelTest

@@ -5,7 +5,6 @@ using Engine;
 using Engine.Events;
 using FirstPackage.Model;
 using FirstPackage.PatchLogic;
-using Launcher.Tests.VersionService;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
 namespace Launcher.Tests.Patch.Fixtures;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using FirstPackage.PatchLogic.FsmNode;
 
-namespace Launcher.Tests.Patch;
+namespace Launcher.Tests.Patch.States;
 
 public sealed class FormatBytesTests
 {

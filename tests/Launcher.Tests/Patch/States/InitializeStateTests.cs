@@ -5,10 +5,9 @@ using FirstPackage;
 using FirstPackage.Model;
 using FirstPackage.PatchLogic;
 using FirstPackage.PatchLogic.FsmNode;
-using Launcher.Tests.Patch.Fixtures;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Patch;
+namespace Launcher.Tests.Patch.States;
 
 /// <summary>The package initialisation: the resource URLs it builds and the play modes the launcher itself never picks.</summary>
 [Collection("World")]

@@ -1,10 +1,9 @@
 using Assets;
 using Engine;
 using FirstPackage.Model;
-using Launcher.Tests.Patch.Fixtures;
 using static FirstPackage.EventDefine.PatchEventDefine;
 
-namespace Launcher.Tests.Patch;
+namespace Launcher.Tests.Patch.States;
 
 /// <summary>The first state: which version service host it asks, which record it takes and what it adopts.</summary>
 [Collection("World")]
