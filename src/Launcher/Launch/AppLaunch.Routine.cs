@@ -36,11 +36,11 @@ public partial class AppLaunch
         Log.Info("读取配置服务器：" + setting.ServerType);
 
         // Consent: nothing is reported or asked of the network before the user agreed.
-        (state.needShowProtocol, var showUpdate) = DecideConsent(setting);
+        (state.needShowProtocol, var showUpdate) = ConsentDecision.Decide(setting);
         if (state.needShowProtocol)
         {
             // A consent panel without its texts would show nothing and wait for ever: say so and offer to quit instead.
-            if (EmptyConsentSettings(setting) is { Length: > 0 } empty)
+            if (ConsentDecision.EmptySettings(setting) is { Length: > 0 } empty)
             {
                 Log.Error("The consent panel cannot be shown: the launch settings leave " + empty + " empty.");
                 UIFatalError.InScene?.ShowConsentTextsMissing(empty);
@@ -54,12 +54,12 @@ public partial class AppLaunch
         LocalCrashReporter.DebugMode = false;
         LocalCrashReporter.Initialize(BuildSettings.Current.CrashReporterAppId);
         LocalCrashReporter.InstallExceptionHandler();
-        LogToCrashReporter(StepLine("热更{0}，开始热更"));
+        LogToCrashReporter(StepLine.Format("热更{0}，开始热更"));
         EventBus.Initialize();
         AssetManager.Initialize(new AssetManagerSettings { ManifestPublicKey = BuildSettings.Current.ManifestPublicKey });
         mPlayMode = setting.AssetOffline ? PlayMode.Offline : PlayMode.Host;
         setting.isHWServer = false;
-        if (StoredServerGroup() is { } overseas)
+        if (LaunchRecord.StoredServerGroup() is { } overseas)
         {
             setting.isHWServer = overseas;
         }
@@ -78,7 +78,7 @@ public partial class AppLaunch
         {
             CrashReportInit.Init();
         }
-        ChooseRunVersions(setting);
+        LaunchRecord.ChooseRunVersions(setting);
         setting.inDebugMode = Preferences.GetString(StoredPreferenceKeys.InDebugMode, StoredPreferenceKeys.FlagOff) == StoredPreferenceKeys.FlagOn;
         SceneSingleton<AnalyticsManager>.Instance.Init(!ServerTypeNames.IsRelease(setting.ServerType));
         var loading = LoadingPanel;
@@ -86,16 +86,16 @@ public partial class AppLaunch
         loading.SetVersion(setting.runPackageVersion);
 
         // The patch flow; it has no failed end, so its status is not examined.
-        LogToCrashReporter(StepLine("热更{0}，初始化配置完成，开始加载热更资源"));
+        LogToCrashReporter(StepLine.Format("热更{0}，初始化配置完成，开始加载热更资源"));
         var patch = new PatchOperation(MainPackageName, mPlayMode, setting);
         AssetManager.StartOperation(patch);
         yield return patch;
 
         // Record what ran, then bring in the hot-update code.
-        LogToCrashReporter(StepLine("热更{0}，热更任务结束"));
+        LogToCrashReporter(StepLine.Format("热更{0}，热更任务结束"));
         loading.SetVersion(setting.runPackageVersion);
-        StoreLaunchOutcome(setting);
-        LogToCrashReporter(StepLine("热更{0}，资源热更完成，进行dll加载"));
+        LaunchRecord.StoreOutcome(setting);
+        LogToCrashReporter(StepLine.Format("热更{0}，资源热更完成，进行dll加载"));
         yield return RunToEnd(LoadMetadataForAOTAssemblies());
         yield return RunToEnd(LoadHotUpdateDLLs());
         yield return RunToEnd(ExecuteStartupMethods());
@@ -105,7 +105,7 @@ public partial class AppLaunch
         {
             yield return new ConditionWait(() => !loading.isShowBox);
         }
-        LogToCrashReporter(StepLine("热更{0}，热更完成，进入主菜单"));
+        LogToCrashReporter(StepLine.Format("热更{0}，热更完成，进入主菜单"));
         SceneEventDefine.ChangeToHomeScene.SendEventMessage();
     }
 
@@ -118,25 +118,6 @@ public partial class AppLaunch
         {
             ExceptionDispatchInfo.Throw(fault);
         }
-    }
-
-    /// <summary>The names of the consent settings that are empty, joined with commas; empty when all are set.</summary>
-    internal static string EmptyConsentSettings(AppLaunchSetting setting)
-    {
-        var empty = new List<string>();
-        if (string.IsNullOrEmpty(setting.ProtocolDesc))
-        {
-            empty.Add(nameof(AppLaunchSetting.ProtocolDesc));
-        }
-        if (string.IsNullOrEmpty(setting.PrivacyPolicy))
-        {
-            empty.Add(nameof(AppLaunchSetting.PrivacyPolicy));
-        }
-        if (string.IsNullOrEmpty(setting.UserAgreement))
-        {
-            empty.Add(nameof(AppLaunchSetting.UserAgreement));
-        }
-        return string.Join(", ", empty);
     }
 
     private UILoading LoadingPanel => uiLoading ?? throw new InvalidOperationException("The launch scene must set the loading panel of AppLaunch.");

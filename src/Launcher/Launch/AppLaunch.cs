@@ -22,6 +22,12 @@ public partial class AppLaunch : Component
     /// <summary>The play mode the launch routine chose for the patch operation.</summary>
     public PlayMode mPlayMode;
 
+    /// <summary>The launcher's step log, which every step of the launch, the version request and the patch flow writes to.</summary>
+    public static void LogToCrashReporter(string log) => StepLog.Write(log);
+
+    /// <summary>The canvas scaler's width-or-height match for this screen.</summary>
+    private static float CheckCanvasScalerMatch() => CanvasMatch.For(AppInfo.ScreenWidth, AppInfo.ScreenHeight);
+
     protected override void OnCreated()
     {
         FrameSettings.VSyncCount = 0;

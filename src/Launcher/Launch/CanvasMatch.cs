@@ -2,7 +2,8 @@ using Engine;
 
 namespace FirstPackage;
 
-public partial class AppLaunch
+/// <summary>The canvas scaler's width-or-height match for a screen shape.</summary>
+internal static class CanvasMatch
 {
     private const int TallScreenHeight = 1500;
     private const float WideRatioLimit = 1.7f;
@@ -10,15 +11,12 @@ public partial class AppLaunch
     private const float MaxWideMatch = 0.45f;
     private const float StepWideMatch = 0.3f;
 
-    /// <summary>The canvas scaler's width-or-height match for this screen.</summary>
-    private static float CheckCanvasScalerMatch() => CanvasMatchFor(AppInfo.ScreenWidth, AppInfo.ScreenHeight);
-
     /// <summary>
     /// Tall screens and screens up to 1.7:1 match the height; wider ones lean towards the width in
     /// steps, so very wide phones keep the interface on screen. All in single precision: a screen of
     /// no size gives a ratio that is not a number, passes no test and comes back unchanged.
     /// </summary>
-    internal static float CanvasMatchFor(int width, int height)
+    public static float For(int width, int height)
     {
         if (height > TallScreenHeight)
         {

@@ -143,7 +143,7 @@ public class PatchOperation : AssetOperation
     {
         PatchStepLog.Write("热更{0}，以本地初始版本跑");
         var setting = (AppLaunchSetting)_machine.GetValue(PatchBlackboard.AppLaunchSetting)!;
-        AppLaunch.LogToCrashReporter(string.Format("热更，重新开始初始化, playMode:{0}, 版本：{1}", PlayMode.Offline, setting.runPackageVersion));
+        StepLog.Write(string.Format("热更，重新开始初始化, playMode:{0}, 版本：{1}", PlayMode.Offline, setting.runPackageVersion));
         _machine.SetValue(PatchBlackboard.PlayMode, PlayMode.Offline);
         _machine.SetValue(PatchBlackboard.RunPackageVersion, setting.runPackageVersion);
         Routines.EndAll();

@@ -27,7 +27,7 @@ public static partial class FirstHttpManager
     {
         AppVersionInfoData? infoData = null;
         var url = hostServerIP + "/" + cmd;
-        AppLaunch.LogToCrashReporter(AppLaunch.StepLine("热更{0}，开始请求App版本信息"));
+        StepLog.Write(StepLine.Format("热更{0}，开始请求App版本信息"));
         using var request = HttpRequest.Post(url);
         request.TimeoutSeconds = VersionRequestTimeoutSeconds;
         setHeader(request, cmd);
@@ -36,12 +36,12 @@ public static partial class FirstHttpManager
 
         if (request.Result != HttpResult.Success)
         {
-            AppLaunch.LogToCrashReporter(AppLaunch.StepLine("热更{0}，请求App版本信息失败:{1}", request.Error));
+            StepLog.Write(StepLine.Format("热更{0}，请求App版本信息失败:{1}", request.Error));
             Log.Error("获取App版本信息失败，" + request.Error);
         }
         else
         {
-            AppLaunch.LogToCrashReporter(AppLaunch.StepLine("热更{0}，请求App版本信息成功"));
+            StepLog.Write(StepLine.Format("热更{0}，请求App版本信息成功"));
             infoData = VersionAnswer.Read(url, request.Text);
         }
         callback?.Invoke(infoData);

@@ -129,7 +129,7 @@ public sealed class LaunchSceneTests : PanelTest
     public void Every_text_fits_its_rectangle_and_every_button_the_window_when_resized(string screen, int width, int height)
     {
         Host.AttachScreen(width, height);
-        Canvas.GetComponent<CanvasScaler>()!.widthOrHeightMatch = AppLaunch.CanvasMatchFor(width, height);
+        Canvas.GetComponent<CanvasScaler>()!.widthOrHeightMatch = CanvasMatch.For(width, height);
         Show(screen);
         Frame();
         Host.SaveScreenshot(Screenshot.PathFor(TempFolder, $"{screen}-{width}x{height}"));

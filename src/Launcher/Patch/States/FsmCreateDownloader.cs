@@ -66,7 +66,7 @@ internal class FsmCreateDownloader : IStateNode
         }
         catch (Exception e)
         {
-            AppLaunch.LogToCrashReporter(string.Format("热更，CreateDownloader Error: {0}", e));
+            StepLog.Write(string.Format("热更，CreateDownloader Error: {0}", e));
             PatchRetryRule.Apply(_machine);
         }
     }

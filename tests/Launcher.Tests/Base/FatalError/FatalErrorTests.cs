@@ -4,7 +4,7 @@ using FirstPackage.EventDefine;
 using FirstPackage.Manager;
 using FirstPackage.Panel;
 
-namespace Launcher.Tests.Panels.FatalError;
+namespace Launcher.Tests.Base.FatalError;
 
 [Collection("World")]
 public sealed class FatalErrorTests : PanelTest

@@ -15,7 +15,7 @@ public sealed class StepLogTests : WorldTest
     [InlineData(12345678f, "1.234568E+07")]
     public void Seconds_are_written_with_at_most_seven_significant_digits(float seconds, string expected)
     {
-        Assert.Equal(expected, AppLaunch.SecondsText(seconds));
+        Assert.Equal(expected, StepLine.SecondsText(seconds));
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public sealed class StepLogTests : WorldTest
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            Assert.Equal("12,5", AppLaunch.SecondsText(12.5f));
+            Assert.Equal("12,5", StepLine.SecondsText(12.5f));
         }
         finally
         {
@@ -38,7 +38,7 @@ public sealed class StepLogTests : WorldTest
     {
         Host.AdvanceSeconds(12.5 - Clock.Seconds);
 
-        Assert.Equal("热更12.5，开始热更", AppLaunch.StepLine("热更{0}，开始热更"));
-        Assert.Equal("热更12.5，a b", AppLaunch.StepLine("热更{0}，{1} {2}", "a", "b"));
+        Assert.Equal("热更12.5，开始热更", StepLine.Format("热更{0}，开始热更"));
+        Assert.Equal("热更12.5，a b", StepLine.Format("热更{0}，{1} {2}", "a", "b"));
     }
 }

@@ -3,34 +3,14 @@ using FirstPackage.Model;
 
 namespace FirstPackage;
 
-public partial class AppLaunch
+/// <summary>What one launch leaves in the stored preferences for the next: the versions run and the server group.</summary>
+internal static class LaunchRecord
 {
-    /// <summary>
-    /// Whether the consent panel must be shown, and whether as an update: a user who agreed before is
-    /// asked again only when the agreement or the policy link changed since (exact comparison).
-    /// </summary>
-    internal static (bool NeedShowProtocol, bool ShowUpdate) DecideConsent(AppLaunchSetting setting)
-    {
-        if (!setting.NeedShowUserProtocol())
-        {
-            return (false, false);
-        }
-        if (Preferences.GetString(StoredPreferenceKeys.IsUserProtocol, StoredPreferenceKeys.FlagOff) != StoredPreferenceKeys.FlagOn)
-        {
-            return (true, false);
-        }
-        if (Preferences.GetString(StoredPreferenceKeys.UserAgreement) != setting.UserAgreement)
-        {
-            return (true, true);
-        }
-        return Preferences.GetString(StoredPreferenceKeys.PrivacyPolicy) != setting.PrivacyPolicy ? (true, true) : (false, false);
-    }
-
     /// <summary>
     /// The versions to run: the stored ones when the last finished launch ran this application version
     /// and stored a package version (the manifest version as stored, even empty), else the settings' own.
     /// </summary>
-    internal static void ChooseRunVersions(AppLaunchSetting setting)
+    public static void ChooseRunVersions(AppLaunchSetting setting)
     {
         var lastRunAppVersion = Preferences.GetString(StoredPreferenceKeys.LastRunAppVersion);
         var packageVersion = Preferences.GetString(StoredPreferenceKeys.PackageVersion);
@@ -48,7 +28,7 @@ public partial class AppLaunch
     }
 
     /// <summary>Records what the finished patch flow settled, for the next launch of this application version.</summary>
-    internal static void StoreLaunchOutcome(AppLaunchSetting setting)
+    public static void StoreOutcome(AppLaunchSetting setting)
     {
         Preferences.SetString(StoredPreferenceKeys.IsHWServer, setting.isHWServer ? StoredPreferenceKeys.FlagOn : StoredPreferenceKeys.FlagOff);
         Preferences.SetString(StoredPreferenceKeys.PackageVersion, setting.runPackageVersion);
@@ -57,7 +37,7 @@ public partial class AppLaunch
     }
 
     /// <summary>The stored server group: null while none is stored (ask the geolocation service), else whether it is overseas.</summary>
-    internal static bool? StoredServerGroup()
+    public static bool? StoredServerGroup()
     {
         var stored = Preferences.GetString(StoredPreferenceKeys.IsHWServer);
         return stored.Length == 0 ? null : stored == StoredPreferenceKeys.FlagOn;
