@@ -1,13 +1,5 @@
 namespace FirstPackage;
 
-/// <summary>The outcome of the second crash reporter's dependency check: status 0 means available.</summary>
-public readonly record struct DependencyCheck(int Status, string StatusName)
-{
-    public const int Available = 0;
-
-    public bool IsAvailable => Status == Available;
-}
-
 /// <summary>
 /// The second crash reporter as the launcher uses it. The launcher's own default is the Sentry
 /// reporter (<see cref="SentryCrashReporter"/>); tests put a recording one in its place. The launcher
