@@ -114,7 +114,7 @@ public abstract class AssetWorldTest : WorldTest, IAsyncLifetime
     }
 
     /// <summary>Builds version 2 with a bundle large enough that a test can stop its download midway.</summary>
-    protected (Format.PackageManifest Manifest, Format.BundleEntry Big) BuildVersionWithBigBundle()
+    protected (Assets.Format.PackageManifest Manifest, Assets.Format.BundleEntry Big) BuildVersionWithBigBundle()
     {
         Package.WriteContent("Assets/MainPackage/Texts/big.bin", Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(600_000)));
         Package.Build("2");
