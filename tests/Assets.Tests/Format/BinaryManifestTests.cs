@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Assets.Format;
 
-namespace Assets.Tests.Building;
+namespace Assets.Tests.Format;
 
 /// <summary>
 /// The binary manifest's own checks, on bytes made field by field here (so that the reader is held

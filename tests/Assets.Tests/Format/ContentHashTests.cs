@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Assets.Format;
 using Assets.Tests.Fixtures;
 
-namespace Assets.Tests.Building;
+namespace Assets.Tests.Format;
 
 public sealed class ContentHashTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using FirstPackage;
 using TestSupport;
 
-namespace Launcher.Tests.launch;
+namespace Launcher.Tests.Base.Settings;
 
 [Collection("World")]
 public sealed class BuildSettingsTests : WorldTest
