@@ -1,6 +1,6 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
-using System.Runtime.InteropServices;
 using LauncherApp;
 
 // The launcher as its executable composes it (start-up compilation profile, read-ahead, desktop window,

@@ -32,7 +32,9 @@ public class PayloadDecryption
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(json), aes.IV, PaddingMode.PKCS7);
         _payload = Convert.ToHexString(aes.IV) + ":" + Convert.ToBase64String(cipher);
         if (AesDecryptor.Decrypt(_payload) != json)
+        {
             throw new InvalidOperationException("the decryptor does not give back the encrypted text");
+        }
     }
 
     [Benchmark]

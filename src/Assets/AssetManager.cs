@@ -28,7 +28,10 @@ public static class AssetManager
     public static void Initialize(AssetManagerSettings settings)
     {
         if (_settings is not null)
+        {
             throw new InvalidOperationException("the asset manager is initialised already");
+        }
+
         ManifestSignature.ImportPublicKey(settings.ManifestPublicKey).Dispose();
         _settings = settings;
         _frameSystem = FrameLoop.AddSystem(FramePhase.Operations, Update);
@@ -42,9 +45,15 @@ public static class AssetManager
     public static AssetPackage CreatePackage(string packageName)
     {
         if (!SafeNames.IsFileName(packageName))
+        {
             throw new ArgumentException($"\"{packageName}\" is not a package name (letters, digits, '.', '_', '-')", nameof(packageName));
+        }
+
         if (Packages.ContainsKey(packageName))
+        {
             throw new InvalidOperationException($"the package {packageName} exists already");
+        }
+
         var package = new AssetPackage(packageName, Settings.ConcurrentLoads);
         Packages.Add(packageName, package);
         return package;
@@ -82,7 +91,10 @@ public static class AssetManager
     internal static void Update()
     {
         foreach (var package in Packages.Values.ToArray())
+        {
             package.Loads.Pump();
+        }
+
         Runner.Update();
     }
 
@@ -91,9 +103,15 @@ public static class AssetManager
         Runner.AbortAll(package);
         package.Teardown();
         if (Packages.GetValueOrDefault(package.PackageName) == package)
+        {
             Packages.Remove(package.PackageName);
+        }
+
         if (DefaultPackage == package)
+        {
             DefaultPackage = null;
+        }
+
         StartOperation(destruction);
     }
 
@@ -105,7 +123,10 @@ public static class AssetManager
     {
         Runner.AbortAll(null);
         foreach (var package in Packages.Values)
+        {
             package.Teardown();
+        }
+
         Packages.Clear();
         DefaultPackage = null;
         _frameSystem?.Dispose();

@@ -21,7 +21,9 @@ public sealed class ChangedRowsTests
         var shown = Picture(pitch: RowBytes);
         var next = Picture(pitch: RowBytes);
         foreach (var row in changed)
+        {
             next[row * RowBytes + 5] ^= 0xFF;
+        }
 
         var bands = ChangedRows.Find(next, RowBytes, shown, RowBytes, RowBytes, Rows);
 
@@ -45,8 +47,13 @@ public sealed class ChangedRowsTests
     {
         var bytes = new byte[pitch * Rows];
         for (var y = 0; y < Rows; y++)
+        {
             for (var x = 0; x < RowBytes; x++)
+            {
                 bytes[y * pitch + x] = (byte)(x + y);
+            }
+        }
+
         return bytes;
     }
 }

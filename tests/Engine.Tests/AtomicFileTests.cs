@@ -25,7 +25,9 @@ public sealed class AtomicFileTests : IDisposable
                 AtomicFile.Write(path, s =>
                 {
                     foreach (var piece in bytes.Chunk(4096))
+                    {
                         s.Write(piece);
+                    }
                 }, overwrite);
                 break;
         }

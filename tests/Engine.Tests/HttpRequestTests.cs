@@ -1,11 +1,11 @@
 using System.Net;
 using Engine.Net;
-using AspRequest = Microsoft.AspNetCore.Http.HttpRequest;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using TestSupport;
+using AspRequest = Microsoft.AspNetCore.Http.HttpRequest;
 
 namespace Engine.Tests;
 

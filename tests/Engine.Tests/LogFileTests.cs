@@ -16,7 +16,10 @@ public sealed class LogFileTests : WorldTest
             disk.FillUp();
             Log.OpenFile(file);
             for (var i = 0; i < 3; i++)
+            {
                 Log.Error($"lost {i}");
+            }
+
             disk.Free();
             Log.Info("after");
             Log.CloseFile();

@@ -1,5 +1,5 @@
-using TestSupport;
 using System.Diagnostics;
+using TestSupport;
 
 namespace Telemetry.Tests;
 

@@ -92,7 +92,10 @@ public sealed class NginxHost : IDisposable
         while (watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             if (_process.HasExited)
+            {
                 throw new InvalidOperationException($"nginx exited: {File.ReadAllText(Path.Combine(_folder, "error.log"))}");
+            }
+
             try
             {
                 using var client = new TcpClient();

@@ -33,7 +33,9 @@ public sealed class SmallDisk : IDisposable
         try
         {
             while (true)
+            {
                 filler.Write(block);
+            }
         }
         catch (IOException)
         {
@@ -52,6 +54,8 @@ public sealed class SmallDisk : IDisposable
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {error}");
+        }
     }
 }

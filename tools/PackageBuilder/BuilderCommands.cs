@@ -52,11 +52,17 @@ public static class BuilderCommands
     private static byte? ParseWebKey(string? text)
     {
         if (text is null)
+        {
             return null;
+        }
+
         var isHex = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
         if (byte.TryParse(isHex ? text[2..] : text, isHex ? System.Globalization.NumberStyles.HexNumber : System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out var key))
+        {
             return key;
+        }
+
         throw new UsageException($"--web-key \"{text}\" is not a byte (0-255 or 0x00-0xff)");
     }
 }

@@ -16,14 +16,22 @@ internal sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         if (args.Length == 0)
+        {
             throw new UsageException("no command given");
+        }
+
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 1; i < args.Length; i += 2)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
                 throw new UsageException($"expected \"--name value\" at \"{args[i]}\"");
+            }
+
             if (!values.TryAdd(args[i][2..], args[i + 1]))
+            {
                 throw new UsageException($"{args[i]} is given twice");
+            }
         }
         return new CommandLine(args[0], values);
     }

@@ -9,13 +9,22 @@ internal static class KeyFiles
     public static void Create(string privatePath, string publicPath)
     {
         if (File.Exists(privatePath) || File.Exists(publicPath))
+        {
             throw new IOException($"{privatePath} or {publicPath} exists already; keys are never overwritten");
+        }
+
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using (var writer = new StreamWriter(privatePath, System.Text.Encoding.ASCII, options))
+        {
             writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+
         File.WriteAllText(publicPath, ManifestSignature.ExportPublicKey(key) + "\n");
     }
 
@@ -26,7 +35,10 @@ internal static class KeyFiles
         {
             key.ImportFromPem(File.ReadAllText(path));
             if (key.KeySize != 256)
+            {
                 throw new CryptographicException($"{path} does not hold a P-256 key");
+            }
+
             return key;
         }
         catch (ArgumentException e)

@@ -19,13 +19,19 @@ internal static class PackageWriter
     public static string Build(string contentFolder, string outFolder, string version, string keyPath, byte? webKey)
     {
         if (!SafeNames.IsFileName(version))
+        {
             throw new ArgumentException($"\"{version}\" is not a valid version (letters, digits, '.', '_', '-')");
+        }
+
         var plan = ContentPlan.FromFolder(contentFolder);
         using var key = KeyFiles.ReadPrivate(keyPath);
         Directory.CreateDirectory(outFolder);
         var target = Path.Combine(outFolder, version);
         if (Path.Exists(target))
+        {
             throw new IOException($"{target} exists already; a version is never overwritten");
+        }
+
         var staging = Path.Combine(outFolder, $".{version}.staging-{Guid.NewGuid():N}");
         Directory.CreateDirectory(staging);
         try
@@ -68,7 +74,10 @@ internal static class PackageWriter
             }
         }
         if (webKey is { } keyByte)
+        {
             MaskInPlace(temp, keyByte);
+        }
+
         var (sha, crc) = ContentHash.Sha256AndCrc32OfFile(temp);
         var fileName = SafeNames.BundleFileName(sha);
         File.Move(temp, Path.Combine(staging, fileName), overwrite: true);

@@ -18,17 +18,28 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         if (args.Count == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+        {
             throw new UsageException("no command given");
+        }
+
         var values = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (var i = 1; i < args.Count; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
                 throw new UsageException($"expected \"--name\" at \"{args[i]}\"");
+            }
+
             var hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
             if (!values.TryAdd(args[i][2..], hasValue ? args[i + 1] : null))
+            {
                 throw new UsageException($"{args[i]} is given twice");
+            }
+
             if (hasValue)
+            {
                 i++;
+            }
         }
         return new Options(args[0], values);
     }
@@ -43,7 +54,10 @@ public sealed class Options
     public int Number(string name, int fallback)
     {
         if (_values.GetValueOrDefault(name) is not { } text)
+        {
             return fallback;
+        }
+
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new UsageException($"--{name} needs a whole number above 0, not \"{text}\"");

@@ -33,7 +33,10 @@ public static class ChangedManifest
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var (bundles, assets) = HostedVersion.ManifestEntries(files);
         foreach (var (form, manifest) in HostedVersion.ManifestForms(NewVersion, bundles, assets))
+        {
             cache.WriteManifest(HostedVersion.PackageName, NewVersion, manifest, ManifestSignature.Sign(manifest, key), form);
+        }
+
         return (ManifestSignature.ExportPublicKey(key), changed);
     }
 

@@ -50,7 +50,10 @@ public sealed class LaunchHosts : IAsyncDisposable
         var versionFolder = Path.Combine([data, new ResourceHostSettings().Root, .. resourcePath.Split('/', StringSplitOptions.RemoveEmptyEntries), "PC", PackageName, version]);
         Directory.CreateDirectory(versionFolder);
         foreach (var file in Directory.GetFiles(builtin))
+        {
             File.Copy(file, Path.Combine(versionFolder, Path.GetFileName(file)));
+        }
+
         File.WriteAllText(Path.Combine(data, new VersionSettings().Records), Records(appVersion, version));
         File.WriteAllText(Path.Combine(data, "meta.json"), new JsonObject { [appVersion] = version }.ToJsonString());
 
@@ -64,13 +67,22 @@ public sealed class LaunchHosts : IAsyncDisposable
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from))
+        {
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
         Edit(Path.Combine(to, "AppLaunchSetting.json"), s =>
         {
             foreach (var field in ResourceHostFields)
+            {
                 s[field] = field.Contains("Fallback", StringComparison.Ordinal) ? urls.Fallback : urls.Main;
+            }
+
             foreach (var field in ServiceFields)
+            {
                 s[field] = urls.Service;
+            }
+
             s["SAServerUrl"] = urls.Analytics;
             s["SAServerUrl_Test"] = urls.Analytics;
         });

@@ -12,7 +12,10 @@ public static class SizeMix
     public static long[] Plan(int fileCount, long totalBytes, int bigCount, long bigBytes, int seed)
     {
         if (bigCount > fileCount || bigCount * bigBytes >= totalBytes)
+        {
             throw new ArgumentException($"{bigCount} files of {bigBytes} bytes do not fit in {fileCount} files of {totalBytes} bytes together");
+        }
+
         var random = new Random(seed);
         var sizes = new long[fileCount];
         var smallCount = fileCount - bigCount;
@@ -33,7 +36,10 @@ public static class SizeMix
         // Rounding leaves a few bytes over or short; the last small file takes them.
         sizes[smallCount - 1] += smallTotal - given;
         for (var i = smallCount; i < fileCount; i++)
+        {
             sizes[i] = bigBytes;
+        }
+
         random.Shuffle(sizes);
         return sizes;
     }

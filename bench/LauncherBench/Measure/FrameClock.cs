@@ -34,7 +34,9 @@ public sealed class FrameClock : IDisposable
         {
             _intervalsMs.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
             if (_lastFrameTime is not null)
+            {
                 _frameTimesMs.Add(_lastFrameTime().TotalMilliseconds);
+            }
         }
         _last = now;
     }

@@ -8,7 +8,9 @@ public static class PeakMemory
         foreach (var line in File.ReadLines("/proc/self/status"))
         {
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
                 return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
         }
         throw new InvalidOperationException("/proc/self/status has no VmHWM line");
     }

@@ -8,7 +8,10 @@ public static class Stats
     {
         var sorted = values.Order().ToArray();
         if (sorted.Length == 0)
+        {
             throw new ArgumentException("an empty sample has no median", nameof(values));
+        }
+
         var half = sorted.Length / 2;
         return sorted.Length % 2 == 1 ? sorted[half] : (sorted[half - 1] + sorted[half]) / 2;
     }
@@ -18,7 +21,10 @@ public static class Stats
     {
         var sorted = values.Order().ToArray();
         if (sorted.Length == 0)
+        {
             throw new ArgumentException("an empty sample has no percentiles", nameof(values));
+        }
+
         var rank = (int)Math.Ceiling(p / 100 * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }

@@ -27,7 +27,10 @@ public static class DownloadProbe
         var package = road.OpenPackage(HostedVersion.PackageName, options.Text("base-url"));
         var downloader = package.CreateDownloader(options.Number("files-at-a-time", 10), retryCount: 0, timeoutSeconds: 30);
         if (window is not null)
+        {
             LoadingPanelWindow.Follow(downloader);
+        }
+
         using var frames = new FrameClock(window is null ? null : () => window.Host.LastFrameTime);
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var watch = Stopwatch.StartNew();

@@ -38,9 +38,15 @@ public sealed class PackageRoad(Func<Func<bool>, int, bool> runUntil)
     public T Await<T>(T operation) where T : AssetOperation
     {
         if (!runUntil(() => operation.IsDone, FrameLimit))
+        {
             throw new InvalidOperationException($"{operation.GetType().Name} did not end within {FrameLimit} frames");
+        }
+
         if (operation.Status != OperationStatus.Succeed)
+        {
             throw new InvalidOperationException($"{operation.GetType().Name} failed: {operation.Error}");
+        }
+
         return operation;
     }
 }

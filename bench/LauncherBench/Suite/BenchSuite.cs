@@ -28,14 +28,19 @@ public static class BenchSuite
         var only = options.OptionalText("only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var unknown = only?.Except(Measures.Select(m => m.Name)).ToArray() ?? [];
         if (unknown.Length > 0)
+        {
             throw new UsageException($"no measure named {string.Join(", ", unknown)}; the measures are {string.Join(", ", Measures.Select(m => m.Name))}");
+        }
+
         using var work = WorkFolder.Create(options.Flag("keep"));
         Console.WriteLine($"bench ({scale.Name}, {scale.Runs} runs each, medians) in {work.Path}");
         using var shared = new SharedData(work, scale);
         foreach (var (name, run) in Measures)
         {
             if (only is null || only.Contains(name))
+            {
                 run(shared);
+            }
         }
         return 0;
     }

@@ -52,7 +52,9 @@ public static class DownloadComparison
     private static void PrintPeers(Dictionary<string, double> peers, double ours, Func<double, string> figure)
     {
         foreach (var (name, seconds) in peers)
+        {
             ResultLine.Print("  beside: " + name, $"{ResultLine.Seconds(seconds)} ({figure(seconds)})  launcher / it {ResultLine.Ratio(ours / seconds)}");
+        }
     }
 
     private static (double Ours, double Step, List<ProbeReport> Runs, Dictionary<string, double> Peers) Measure(

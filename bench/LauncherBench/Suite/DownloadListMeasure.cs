@@ -34,11 +34,17 @@ public static class DownloadListMeasure
         Thread.Sleep(TimeSpan.FromSeconds(1.5));
         ProbeProcess.Run(null, "download-list", "--cache", cacheRoot, "--key-file", keyFile, "--report", first);
         for (var run = 0; run < runs; run++)
+        {
             ProbeProcess.Run(null, "download-list", "--cache", cacheRoot, "--key-file", keyFile, "--report", report);
+        }
+
         var measured = ProbeReports.Read(report);
         var wrong = measured.Concat(ProbeReports.Read(first)).FirstOrDefault(r => r.Files != changed);
         if (wrong is not null)
+        {
             throw new InvalidOperationException($"the download list should hold the {changed} changed bundles, not {wrong.Files}");
+        }
+
         return (measured, changed, ProbeReports.Read(first)[0]);
     }
 }

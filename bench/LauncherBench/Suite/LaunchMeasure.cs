@@ -37,9 +37,13 @@ public static class LaunchMeasure
             var seconds = ChildProcess.SecondsUntilLine(ProbeProcess.Launcher,
                 ["--until", "main-scene", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.Markers.MainScene);
             if (run > 0)
+            {
                 times.Add(seconds);
+            }
             else
+            {
                 afterWarmUp?.Invoke();
+            }
         }
         return Stats.Median(times);
     }
@@ -49,6 +53,8 @@ public static class LaunchMeasure
         var bundles = Path.Combine(data, "AssetCache", "MainPackage", "bundles");
         Directory.CreateDirectory(bundles);
         foreach (var file in Directory.GetFiles(hosts.BuiltinFolder, "*.bundle"))
+        {
             File.Copy(file, Path.Combine(bundles, Path.GetFileName(file)), overwrite: true);
+        }
     }
 }

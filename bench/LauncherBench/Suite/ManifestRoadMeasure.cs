@@ -16,7 +16,9 @@ public static class ManifestRoadMeasure
     public static void Run(WorkFolder work, Scale scale)
     {
         foreach (var entries in scale.ManifestRoadEntries)
+        {
             RunOne(work, scale, entries);
+        }
     }
 
     private static void RunOne(WorkFolder work, Scale scale, int entries)

@@ -27,7 +27,9 @@ public static class MicroBenchmarks
             ChildProcess.Run("dotnet", [dll, "--filter", "*", "--job", scale == Scale.Smoke ? "dry" : "short", "--inProcess",
                 "--exporters", "json", "--artifacts", artifacts]);
             foreach (var report in Directory.GetFiles(Path.Combine(artifacts, "results"), "*-report-full-compressed.json").Order(StringComparer.Ordinal))
+            {
                 PrintReport(report);
+            }
         }
     }
 

@@ -16,7 +16,9 @@ public static class Repository
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (Directory.Exists(Path.Combine(dir.FullName, "LauncherBench")) && Directory.Exists(Path.Combine(dir.FullName, "PlatformBench")))
+            {
                 return dir.FullName;
+            }
         }
         throw new InvalidOperationException($"no bench folder above {AppContext.BaseDirectory}");
     }

@@ -24,7 +24,10 @@ public static class StartupComparison
                 ["--until", "first-frame", "--resources", hosts.ResourcesFolder, "--data", data], LaunchProbe.Markers.FirstFrame);
             var baseline = ChildProcess.SecondsUntilLine(bare, ["1280", "720"], LaunchProbe.Markers.FirstFrame);
             if (run == 0)
+            {
                 continue;
+            }
+
             ours.Add(launcher);
             theirs.Add(baseline);
         }

@@ -58,7 +58,10 @@ public static class VerifyComparison
         for (var run = 0; run <= scale.Runs; run++)
         {
             if (prepare is not null)
+            {
                 ChildProcess.Run("sh", ["-c", prepare]);
+            }
+
             ProbeProcess.Run(null, "verify", "--folder", bundles, "--workers", workers.ToString(CultureInfo.InvariantCulture), "--report", report);
         }
         return Stats.Median(ProbeReports.Read(report).Skip(1).Select(r => r.Seconds));

@@ -35,8 +35,12 @@ public sealed class WorkFolder : IDisposable
     public void Dispose()
     {
         if (_keep)
+        {
             Console.WriteLine($"data kept in {Path}");
+        }
         else
+        {
             Directory.Delete(Path, recursive: true);
+        }
     }
 }

@@ -13,14 +13,20 @@ public static class ChildProcess
             RedirectStandardError = true,
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
             info.Environment[name] = value;
+        }
+
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {program}");
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException(
                 $"{program} {string.Join(' ', info.ArgumentList)} exited with {process.ExitCode}: {error.Result.Trim()} {Tail(output)}");
+        }
+
         return output;
     }
 
@@ -35,11 +41,16 @@ public static class ChildProcess
         while (process.StandardOutput.ReadLine() is { } printed)
         {
             if (seconds is null && printed == line)
+            {
                 seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            }
         }
         process.WaitForExit();
         if (process.ExitCode != 0 || seconds is null)
+        {
             throw new InvalidOperationException($"{program} exited with {process.ExitCode} {(seconds is null ? $"without printing \"{line}\"" : "")}: {error.Result.Trim()}");
+        }
+
         return seconds.Value;
     }
 

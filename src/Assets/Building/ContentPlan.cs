@@ -34,12 +34,21 @@ public sealed class ContentPlan
         {
             var location = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
             if (location == PackageFileNames.RulesFile)
+            {
                 continue;
+            }
+
             if (!SafeNames.IsLocation(location))
+            {
                 throw new PackageFormatException($"the content file \"{location}\" has a name that cannot be a location");
+            }
+
             var ruleIndex = Array.FindIndex(patterns, ps => ps.Any(p => p.Matches(location)));
             if (ruleIndex < 0)
+            {
                 throw new PackageFormatException($"the content file \"{location}\" falls under no bundle rule of {PackageFileNames.RulesFile}");
+            }
+
             var rule = rules.Bundles![ruleIndex];
             var tags = rule.Tags?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (!byBundle.TryGetValue(rule.Name!, out var assets))

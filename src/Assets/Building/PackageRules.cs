@@ -17,7 +17,10 @@ public sealed class PackageRules
     {
         var path = Path.Combine(contentFolder, PackageFileNames.RulesFile);
         if (!File.Exists(path))
+        {
             throw new PackageFormatException($"the content folder {contentFolder} has no {PackageFileNames.RulesFile}");
+        }
+
         PackageRules? rules;
         try
         {
@@ -28,17 +31,31 @@ public sealed class PackageRules
             throw new PackageFormatException($"{path} is not valid JSON: {e.Message}", e);
         }
         if (rules is null || !SafeNames.IsFileName(rules.Package))
+        {
             throw new PackageFormatException($"{path} names no valid package (letters, digits, '.', '_', '-')");
+        }
+
         if (rules.Bundles is null || rules.Bundles.Count == 0)
+        {
             throw new PackageFormatException($"{path} has no bundle rules");
+        }
+
         foreach (var rule in rules.Bundles)
         {
             if (!SafeNames.IsFileName(rule.Name))
+            {
                 throw new PackageFormatException($"{path}: \"{rule.Name}\" is not a valid bundle name");
+            }
+
             if (rule.Include is null || rule.Include.Count == 0)
+            {
                 throw new PackageFormatException($"{path}: the bundle rule \"{rule.Name}\" includes nothing");
+            }
+
             if (rule.Tags?.Any(string.IsNullOrEmpty) == true)
+            {
                 throw new PackageFormatException($"{path}: the bundle rule \"{rule.Name}\" has an empty tag");
+            }
         }
         return rules;
     }

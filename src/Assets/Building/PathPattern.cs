@@ -22,11 +22,17 @@ internal sealed class PathPattern
                 i += slash ? 2 : 1;
             }
             else if (c == '*')
+            {
                 regex.Append("[^/]*");
+            }
             else if (c == '?')
+            {
                 regex.Append("[^/]");
+            }
             else
+            {
                 regex.Append(Regex.Escape(c.ToString()));
+            }
         }
         regex.Append('$');
         _regex = new Regex(regex.ToString(), RegexOptions.CultureInvariant);

@@ -27,7 +27,10 @@ internal sealed class BatchedSync(Action<IReadOnlyList<string>> sync, Action<str
             _pending.Add(fileName);
             _pendingBytes += bytes;
             if (_syncing || !BatchFull())
+            {
                 return;
+            }
+
             _syncing = true;
             _running = Task.Run(SyncFullBatches);
         }
@@ -38,13 +41,21 @@ internal sealed class BatchedSync(Action<IReadOnlyList<string>> sync, Action<str
     {
         Task running;
         lock (_gate)
+        {
             running = _running;
+        }
+
         await running.ConfigureAwait(false);
         List<string> rest;
         lock (_gate)
+        {
             rest = TakePending();
+        }
+
         if (rest.Count > 0)
+        {
             SyncBatch(rest);
+        }
     }
 
     private void SyncFullBatches()
@@ -78,9 +89,14 @@ internal sealed class BatchedSync(Action<IReadOnlyList<string>> sync, Action<str
             return;
         }
         if (onDurable is null)
+        {
             return;
+        }
+
         foreach (var name in batch)
+        {
             onDurable(name);
+        }
     }
 
     private bool BatchFull() => _pending.Count >= filesPerBatch || _pendingBytes >= bytesPerBatch;

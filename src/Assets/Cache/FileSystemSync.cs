@@ -16,20 +16,29 @@ internal static partial class FileSystemSync
     public static void Sync(string folder, IEnumerable<string> paths)
     {
         if (OperatingSystem.IsLinux())
+        {
             SyncFileSystemOf(folder);
+        }
         else
+        {
             FlushEach(paths);
+        }
     }
 
     private static void SyncFileSystemOf(string folder)
     {
         var fd = Open(folder, OpenReadOnly);
         if (fd < 0)
+        {
             throw Failure($"cannot open {folder}");
+        }
+
         try
         {
             if (SyncFs(fd) != 0)
+            {
                 throw Failure($"cannot sync the file system of {folder}");
+            }
         }
         finally
         {

@@ -41,6 +41,8 @@ internal sealed class ManifestDownload : IDisposable
     {
         Stream.Dispose();
         if (!_kept)
+        {
             File.Delete(_partPath);
+        }
     }
 }

@@ -98,7 +98,10 @@ public sealed class PackageCache
     public IEnumerable<string> ListManifestVersions(string packageName)
     {
         if (!Directory.Exists(ManifestsFolder))
+        {
             return [];
+        }
+
         var prefix = packageName + "_";
         return PackageFileNames.FormsByPreference.SelectMany(form => VersionsOf(prefix, PackageFileNames.ManifestSuffix(form))).Distinct(StringComparer.Ordinal);
     }
@@ -110,7 +113,9 @@ public sealed class PackageCache
             var name = Path.GetFileName(path);
             var version = name[prefix.Length..^suffix.Length];
             if (SafeNames.IsFileName(version))
+            {
                 yield return version;
+            }
         }
     }
 }

@@ -99,11 +99,16 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0)
+            {
                 request.Headers.Range = new RangeHeaderValue(have, null);
+            }
+
             using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             var append = CheckResponse(response, url, part, have);
             if (!append)
+            {
                 have = 0;
+            }
             else
             {
                 ContentHash.AppendFile(sha, part, cancel);
@@ -115,17 +120,25 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             {
                 var read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), watch.Token).ConfigureAwait(false);
                 if (read == 0)
+                {
                     break;
+                }
+
                 watch.Received(read);
                 if (have + read > Bundle.Size)
+                {
                     throw new TryFailedException($"{url} sends more than the {Bundle.Size} bytes of {Bundle.FileName}");
+                }
+
                 Write(file, buffer.AsSpan(0, read));
                 sha.AppendData(buffer, 0, read);
                 have += read;
                 counted.Add(read);
             }
             if (have < Bundle.Size)
+            {
                 throw new TryFailedException($"truncated body from {url}: {have} of {Bundle.Size} bytes");
+            }
         }
         catch (Exception e) when (e is not (TryFailedException or LocalWriteException) && !cancel.IsCancellationRequested)
         {
@@ -151,14 +164,23 @@ internal sealed class BundleFileDownload(DownloadItem item, PackageCache cache, 
             throw new TryFailedException($"{url} refused to resume {Bundle.FileName} at byte {have}");
         }
         if (!response.IsSuccessStatusCode)
+        {
             throw new TryFailedException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}");
+        }
+
         var append = have > 0 && response.StatusCode == HttpStatusCode.PartialContent;
         if (append && response.Content.Headers.ContentRange?.From != have)
+        {
             throw new TryFailedException($"{url} answered the resume of {Bundle.FileName} with another range");
+        }
+
         var expected = Bundle.Size - (append ? have : 0);
         var length = response.Content.Headers.ContentLength;
         if (length is not null && length != expected)
+        {
             throw new TryFailedException($"{url} announces {length} bytes, {expected} were expected for {Bundle.FileName}");
+        }
+
         return append;
     }
 

@@ -39,13 +39,19 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
             return;
         }
         if (_failure is not null)
+        {
             return;
+        }
+
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var sync = new BatchedSync(cache.SyncBundleFiles, onCommitted, e => Fail(stop,
             new DownloadFailure("", $"cannot write the downloaded files to the disk in {cache.Folder}: {e.Message}")));
         var workers = new Task[Math.Clamp(filesAtATime, 1, Math.Max(1, items.Count))];
         for (var i = 0; i < workers.Length; i++)
+        {
             workers[i] = Task.Run(() => WorkAsync(stop, sync), CancellationToken.None);
+        }
+
         await Task.WhenAll(workers).ConfigureAwait(false);
         await sync.FlushAsync().ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
@@ -103,6 +109,8 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
         }
         var available = DiskSpace.AvailableBytes(cache.Folder);
         if (needed > available)
+        {
             _failure = new DownloadFailure("", $"not enough disk space for the download: {needed} bytes needed, {available} bytes free in {cache.Folder}");
+        }
     }
 }

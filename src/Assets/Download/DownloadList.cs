@@ -20,10 +20,15 @@ public static class DownloadList
         for (var i = 0; i < manifest.BundleCount; i++)
         {
             if (manifest.RepeatsFile(i))
+            {
                 continue;
+            }
+
             ReadOnlySpan<char> fileName = manifest.TryGetContentId(i, out var id) ? id.WriteFileName(name) : manifest.FileNameOf(i);
             if (!cached.Contains(fileName) && !builtin.Contains(fileName))
+            {
                 missing.Add(manifest.BundleAt(i));
+            }
         }
         return missing;
     }
@@ -44,15 +49,22 @@ public static class DownloadList
             manifest.TryGetContentId(bundle, out var id);
             // A file that an earlier bundle has comes right after that bundle in this order.
             if (id == previous)
+            {
                 continue;
+            }
+
             previous = id;
             if (!cachedFiles.ContainsAscending(id, ref inCache) && !builtinFiles.ContainsAscending(id, ref inBuiltin))
+            {
                 missing.Add(bundle);
+            }
         }
         foreach (var bundle in manifest.PlainBundles)
         {
             if (!manifest.RepeatsFile(bundle) && !cachedFiles.Contains(manifest, bundle) && !builtinFiles.Contains(manifest, bundle))
+            {
                 missing.Add(bundle);
+            }
         }
         missing.Sort();
         return [.. missing];
@@ -68,7 +80,9 @@ public static class DownloadList
         {
             _set = set;
             if (set is HashSet<string> hashed && hashed.TryGetAlternateLookup<ReadOnlySpan<char>>(out var spans))
+            {
                 _spans = spans;
+            }
         }
 
         public static NameLookup For(IReadOnlySet<string> set) => new(set);

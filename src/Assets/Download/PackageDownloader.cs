@@ -28,7 +28,9 @@ public sealed class PackageDownloader : AssetOperation
         TotalFileCount = bundles.Count;
         TotalBytes = bundles.TotalBytes;
         if (bundles.Count > 0)
+        {
             _batch = new DownloadBatch(bundles, urls, cache, filesAtATime, retryCount, stallTimeout, onCommitted, bounds);
+        }
     }
 
     public int TotalFileCount { get; }
@@ -43,7 +45,9 @@ public sealed class PackageDownloader : AssetOperation
     public void Begin()
     {
         if (!IsStarted)
+        {
             _package.Start(this);
+        }
     }
 
     protected override void OnStart()
@@ -62,7 +66,10 @@ public sealed class PackageDownloader : AssetOperation
         var finished = _running is { IsCompleted: true };
         ReportProgress();
         if (!finished)
+        {
             return;
+        }
+
         _cancel.Dispose();
         if (_batch!.Failure is { } failure)
         {
@@ -72,9 +79,13 @@ public sealed class PackageDownloader : AssetOperation
             ErrorCallback?.Invoke(new DownloadError(_package.PackageName, failure.FileName, failure.Error));
         }
         else if (!_running!.IsCompletedSuccessfully)
+        {
             Fail(_running.Exception?.InnerException?.Message ?? "the download was aborted");
+        }
         else
+        {
             Succeed();
+        }
     }
 
     protected override void OnAbort() => _cancel.Cancel();
@@ -84,7 +95,10 @@ public sealed class PackageDownloader : AssetOperation
         var bytes = CurrentBytes;
         var files = CurrentFileCount;
         if (bytes == _reportedBytes && files == _reportedFiles)
+        {
             return;
+        }
+
         _reportedBytes = bytes;
         _reportedFiles = files;
         Progress = TotalBytes > 0 ? (float)((double)bytes / TotalBytes) : (float)files / TotalFileCount;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
@@ -45,19 +45,34 @@ internal static class BinaryManifestReader
         public PackageManifest Run()
         {
             if (!input.Take(BinaryManifestLayout.Magic.Length).SequenceEqual(BinaryManifestLayout.Magic))
+            {
                 throw new PackageFormatException($"{where} is not a binary manifest");
+            }
+
             var layout = input.U32();
             if (layout != BinaryManifestLayout.Layout)
+            {
                 throw new PackageFormatException($"{where} has the binary layout {layout}, expected {BinaryManifestLayout.Layout}");
+            }
+
             var format = input.U32();
             if (format != PackageManifest.CurrentFormatVersion)
+            {
                 throw new PackageFormatException($"{where} has format version {format}, expected {PackageManifest.CurrentFormatVersion}");
+            }
+
             var package = Text().ToString();
             if (package != expectedPackage)
+            {
                 throw new PackageFormatException($"{where} names the package \"{package}\"");
+            }
+
             var version = Text().ToString();
             if (version != expectedVersion)
+            {
                 throw new PackageFormatException($"{where} names the version \"{version}\"");
+            }
+
             var tags = ReadTags();
             var tagSets = ReadTagSets(tags);
             var bundles = input.U32();
@@ -65,16 +80,28 @@ internal static class BinaryManifestReader
             var assets = input.U32();
             var locationBytes = input.U32();
             if (bundles > int.MaxValue || assets > int.MaxValue || nameBytes > int.MaxValue || locationBytes > int.MaxValue)
+            {
                 throw new PackageFormatException($"{where} counts more entries than a manifest holds");
+            }
+
             var builder = new ManifestBuilder(expectedPackage, expectedVersion,
                 new ManifestSize((int)bundles, (int)assets, (int)nameBytes, (int)locationBytes));
             var setNumbers = tagSets.Select(builder.TagSetNumber).ToArray();
             for (var i = 0u; i < bundles; i++)
+            {
                 ReadBundle(builder, setNumbers);
+            }
+
             for (var i = 0u; i < assets; i++)
+            {
                 ReadAsset(builder, setNumbers, bundles);
+            }
+
             if (!input.AtEnd())
+            {
                 throw new PackageFormatException($"{where} has more after its last entry");
+            }
+
             return builder.Build();
         }
 
@@ -86,7 +113,10 @@ internal static class BinaryManifestReader
             {
                 var tag = Text();
                 if (tag.IsEmpty)
+                {
                     throw new PackageFormatException($"{where} has an empty tag");
+                }
+
                 tags.Add(tag.ToString());
             }
             return tags;
@@ -100,7 +130,10 @@ internal static class BinaryManifestReader
             {
                 var set = new string[input.U16()];
                 for (var t = 0; t < set.Length; t++)
+                {
                     set[t] = input.U32() is var tag && tag < tags.Count ? tags[(int)tag] : throw new PackageFormatException($"{where} names the unknown tag {tag}");
+                }
+
                 sets.Add(set);
             }
             return sets;
@@ -115,14 +148,23 @@ internal static class BinaryManifestReader
             // Names are only stored and compared, so they go in as the UTF-8 they are, once it is checked to be that.
             var name = record[..length];
             if (name.IsEmpty)
+            {
                 throw new PackageFormatException($"{where} has a bundle without a name");
+            }
+
             if (!Utf8.IsValid(name))
+            {
                 throw new PackageFormatException($"{where} holds text that is not UTF-8");
+            }
+
             var fields = record[length..];
             var id = ContentId.FromBytes(fields[..BinaryManifestLayout.IdBytes]);
             var size = BinaryPrimitives.ReadInt64LittleEndian(fields[BinaryManifestLayout.IdBytes..]);
             if (size < 0)
+            {
                 throw new PackageFormatException($"{where}: bundle \"{Encoding.UTF8.GetString(name)}\" has a negative size");
+            }
+
             var crc = BinaryPrimitives.ReadUInt32LittleEndian(fields[(BinaryManifestLayout.IdBytes + 8)..]);
             var tagSet = BinaryPrimitives.ReadUInt32LittleEndian(fields[(BinaryManifestLayout.IdBytes + 12)..]);
             builder.AddBundle(name, id, size, crc, TagSet(tagSet, setNumbers));
@@ -137,10 +179,16 @@ internal static class BinaryManifestReader
             var utf8 = record[..length];
             var location = _text.AsSpan(0, StrictUtf8.GetChars(utf8, _text));
             if (!SafeNames.IsLocation(location))
+            {
                 throw new PackageFormatException($"{where} has the asset location \"{location}\", which is not a relative path");
+            }
+
             var bundle = BinaryPrimitives.ReadUInt32LittleEndian(record[length..]);
             if (bundle >= bundles)
+            {
                 throw new PackageFormatException($"{where}: asset \"{location}\" names the unknown bundle number {bundle}");
+            }
+
             builder.AddAsset(utf8, (int)bundle, TagSet(BinaryPrimitives.ReadUInt32LittleEndian(record[(length + 4)..]), setNumbers));
         }
 

@@ -24,7 +24,10 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
     public ReadOnlySpan<byte> Take(int count)
     {
         if (_end - _start < count)
+        {
             Fill(count);
+        }
+
         var span = _buffer.AsSpan(_start, count);
         _start += count;
         return span;
@@ -38,7 +41,10 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
     public bool AtEnd()
     {
         if (_start == _end && !_final)
+        {
             Fill(1, mayEnd: true);
+        }
+
         return _start == _end;
     }
 
@@ -68,6 +74,8 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
             _final = read == 0;
         }
         if (_end < count && !mayEnd)
+        {
             throw new PackageFormatException($"{where} ends early");
+        }
     }
 }

@@ -22,7 +22,10 @@ internal sealed class Column<T>(int capacity)
     public void Add(T item)
     {
         if (Count == _items.Length)
+        {
             Array.Resize(ref _items, Math.Max(16, _items.Length * 2));
+        }
+
         _items[Count++] = item;
     }
 

@@ -17,7 +17,10 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
     {
         id = default;
         if (!SafeNames.IsSha256Hex(hex))
+        {
             return false;
+        }
+
         Span<byte> bytes = stackalloc byte[32];
         Convert.FromHexString(hex, bytes, out _, out _);
         id = FromBytes(bytes);
@@ -57,9 +60,15 @@ internal readonly record struct ContentId(ulong A, ulong B, ulong C, ulong D) : 
     {
         var order = A.CompareTo(other.A);
         if (order == 0)
+        {
             order = B.CompareTo(other.B);
+        }
+
         if (order == 0)
+        {
             order = C.CompareTo(other.C);
+        }
+
         return order != 0 ? order : D.CompareTo(other.D);
     }
 

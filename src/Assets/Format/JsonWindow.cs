@@ -54,7 +54,10 @@ internal sealed class JsonWindow
             var reader = new Utf8JsonReader(_buffer.AsSpan(_start, _end - _start), _final, _state);
             var probe = reader;
             if ((probe.Read() && (!whole || probe.TrySkip())) || _final)
+            {
                 return reader;
+            }
+
             Refill();
         }
     }
@@ -73,10 +76,16 @@ internal sealed class JsonWindow
         {
             var reader = new Utf8JsonReader(_buffer.AsSpan(_start, _end - _start), _final, _state);
             while (reader.Read())
+            {
                 visit(ref reader);
+            }
+
             Consumed(reader);
             if (_final)
+            {
                 return;
+            }
+
             Refill();
         }
     }
@@ -95,9 +104,14 @@ internal sealed class JsonWindow
     {
         var kept = _end - _start;
         if (kept == _buffer.Length)
+        {
             Array.Resize(ref _buffer, _buffer.Length * 2);
+        }
         else if (_start > 0)
+        {
             _buffer.AsSpan(_start, kept).CopyTo(_buffer);
+        }
+
         _start = 0;
         _end = kept;
         var read = _stream!.Read(_buffer, _end, _buffer.Length - _end);
@@ -109,6 +123,8 @@ internal sealed class JsonWindow
     private void SkipBom()
     {
         if (_buffer.AsSpan(_start, _end - _start).StartsWith(Utf8Bom))
+        {
             _start += Utf8Bom.Length;
+        }
     }
 }

@@ -31,7 +31,10 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     private void AddBundle(ReadOnlySpan<char> name, ContentId id, long size, uint crc, int tagSet)
     {
         if (!_bundleNames.TryAdd(name, out _))
+        {
             throw new PackageFormatException($"{Where} lists the bundle \"{name}\" twice");
+        }
+
         _ids.Add(id);
         AddRest(size, crc, tagSet);
     }
@@ -62,10 +65,16 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     public void AddAsset(ReadOnlySpan<char> location, ReadOnlySpan<char> bundle, IReadOnlyList<string> tags)
     {
         if (!_locations.TryAdd(location, out var index))
+        {
             throw new PackageFormatException($"{Where} lists the asset \"{location}\" twice");
+        }
+
         var bundleIndex = _bundleNames.IndexOf(bundle);
         if (bundleIndex < 0)
+        {
             _unresolved.Add((index, bundle.ToString()));
+        }
+
         _assetBundles.Add(bundleIndex);
         _assetTags.Add(TagSet(tags));
     }
@@ -88,14 +97,23 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     public PackageManifest Build()
     {
         if (!_bundleNames.IsIndexed && _bundleNames.Index() is >= 0 and var repeatedName)
+        {
             throw new PackageFormatException($"{Where} lists the bundle \"{_bundleNames.StringAt(repeatedName)}\" twice");
+        }
+
         if (!_locations.IsIndexed && _locations.Index() is >= 0 and var repeatedLocation)
+        {
             throw new PackageFormatException($"{Where} lists the asset \"{_locations.StringAt(repeatedLocation)}\" twice");
+        }
+
         foreach (var (asset, bundle) in _unresolved)
         {
             var index = _bundleNames.IndexOf(bundle);
             if (index < 0)
+            {
                 throw new PackageFormatException($"{Where}: asset \"{_locations.StringAt(asset)}\" names the unknown bundle \"{bundle}\"");
+            }
+
             _assetBundles[asset] = index;
         }
         var ids = _ids.ToArray();
@@ -142,7 +160,9 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         {
             var end = start + 1;
             while (end < n && keys[end] == keys[start])
+            {
                 end++;
+            }
             // Equal first bytes: the same file, or as rare as a 64-bit collision; put the run in full order.
             if (end - start > 1)
             {
@@ -150,7 +170,9 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
                 for (var k = start + 1; k < end; k++)
                 {
                     if (ids[order[k]] == ids[order[k - 1]])
+                    {
                         repeated.Add(order[k]);
+                    }
                 }
             }
             start = end;
@@ -159,7 +181,9 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         foreach (var (index, (fileName, _)) in _plain.OrderBy(p => p.Key))
         {
             if (!plainFiles.Add(fileName))
+            {
                 repeated.Add(index);
+            }
         }
         return (order, repeated);
     }
@@ -176,10 +200,16 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
     private int TagSet(IReadOnlyList<string> tags)
     {
         if (tags.Count == 0)
+        {
             return 0;
+        }
+
         string[] set = [.. tags];
         if (_tagSetNumbers.TryGetValue(set, out var number))
+        {
             return number;
+        }
+
         _tagSets.Add(set);
         _tagSetNumbers.Add(set, _tagSets.Count - 1);
         return _tagSets.Count - 1;
@@ -195,7 +225,10 @@ internal sealed class ManifestBuilder(string packageName, string packageVersion,
         {
             var hash = new HashCode();
             foreach (var tag in tags)
+            {
                 hash.Add(tag, StringComparer.Ordinal);
+            }
+
             return hash.ToHashCode();
         }
     }

@@ -55,27 +55,45 @@ public static class ManifestReader
         {
             var reader = NextToken(whole: false);
             if (reader.TokenType == JsonTokenType.Null)
+            {
                 throw new PackageFormatException($"{Where} is empty");
+            }
+
             Expect(ref reader, JsonTokenType.StartObject);
             json.Consumed(reader);
             while (true)
             {
                 reader = NextToken(whole: false);
                 if (ConsumedIf(reader, JsonTokenType.EndObject))
+                {
                     break;
+                }
+
                 if (reader.ValueTextEquals("bundles"u8))
+                {
                     _hasBundles = List(ref reader, _hasBundles, ReadBundle);
+                }
                 else if (reader.ValueTextEquals("assets"u8))
+                {
                     _hasAssets = List(ref reader, _hasAssets, ReadAsset);
+                }
                 else
+                {
                     ReadHeaderField();
+                }
             }
             var end = json.Next(whole: false);
             if (end.Read())
+            {
                 throw new JsonException("there is more after the manifest object");
+            }
+
             CheckHeader(complete: true);
             if (_hasBundles != true || _hasAssets != true)
+            {
                 throw new PackageFormatException($"{Where} lacks its bundle or asset list");
+            }
+
             return builder.Build();
         }
 
@@ -100,7 +118,10 @@ public static class ManifestReader
                 _packageVersion = Text(ref reader);
             }
             else
+            {
                 throw new JsonException($"the manifest has the unknown property \"{reader.GetString()}\"");
+            }
+
             json.Consumed(reader);
             CheckHeader(complete: false);
         }
@@ -112,29 +133,46 @@ public static class ManifestReader
         private void CheckHeader(bool complete)
         {
             if ((_formatVersion is not null || complete) && _formatVersion != PackageManifest.CurrentFormatVersion)
+            {
                 throw new PackageFormatException($"{Where} has format version {_formatVersion ?? 0}, expected {PackageManifest.CurrentFormatVersion}");
+            }
+
             if ((_packageName is not null || complete) && _packageName != expectedPackage)
+            {
                 throw new PackageFormatException($"{Where} names the package \"{_packageName}\"");
+            }
+
             if ((_packageVersion is not null || complete) && _packageVersion != expectedVersion)
+            {
                 throw new PackageFormatException($"{Where} names the version \"{_packageVersion}\"");
+            }
         }
 
         /// <summary>Reads a list property (its name is the current token) element by element; false when it is null.</summary>
         private bool List(ref Utf8JsonReader reader, bool? seen, ElementReader element)
         {
             if (seen is not null)
+            {
                 throw new JsonException($"the manifest has the property \"{reader.GetString()}\" twice");
+            }
+
             json.Consumed(reader);
             reader = NextToken(whole: false);
             if (ConsumedIf(reader, JsonTokenType.Null))
+            {
                 return false;
+            }
+
             Expect(ref reader, JsonTokenType.StartArray);
             json.Consumed(reader);
             while (true)
             {
                 reader = NextToken(whole: true);
                 if (ConsumedIf(reader, JsonTokenType.EndArray))
+                {
                     return true;
+                }
+
                 element(ref reader);
                 json.Consumed(reader);
             }
@@ -152,7 +190,10 @@ public static class ManifestReader
         private bool ConsumedIf(in Utf8JsonReader reader, JsonTokenType type)
         {
             if (reader.TokenType != type)
+            {
                 return false;
+            }
+
             json.Consumed(reader);
             return true;
         }
@@ -168,11 +209,17 @@ public static class ManifestReader
             while (NextProperty(ref reader))
             {
                 if (reader.ValueTextEquals("name"u8))
+                {
                     ReadInto(ref reader, _name);
+                }
                 else if (reader.ValueTextEquals("fileName"u8))
+                {
                     ReadInto(ref reader, _fileName);
+                }
                 else if (reader.ValueTextEquals("sha256"u8))
+                {
                     ReadInto(ref reader, _sha256);
+                }
                 else if (reader.ValueTextEquals("size"u8))
                 {
                     Read(ref reader);
@@ -184,19 +231,35 @@ public static class ManifestReader
                     crc = reader.TokenType == JsonTokenType.Number && reader.TryGetUInt32(out var c) ? c : throw new JsonException("a bundle CRC32 is not a 32-bit number");
                 }
                 else if (reader.ValueTextEquals("tags"u8))
+                {
                     ReadTags(ref reader);
+                }
                 else
+                {
                     throw new JsonException($"a bundle has the unknown property \"{reader.GetString()}\"");
+                }
             }
             var name = _name.Span;
             if (name.IsEmpty)
+            {
                 throw new PackageFormatException($"{Where} has a bundle without a name");
+            }
+
             if (!ContentId.TryParseHex(_sha256.Span, out var id))
+            {
                 throw new PackageFormatException($"{Where}: bundle \"{name}\" has no valid SHA-256");
+            }
+
             if (!ContentId.TryParseFileName(_fileName.Span, out var named) || named != id)
+            {
                 throw new PackageFormatException($"{Where}: bundle \"{name}\" has the file name \"{_fileName}\", which is not its content hash");
+            }
+
             if (size < 0)
+            {
                 throw new PackageFormatException($"{Where}: bundle \"{name}\" has a negative size");
+            }
+
             CheckTags();
             builder.AddBundle(name, id, size, crc, _tags);
         }
@@ -209,16 +272,27 @@ public static class ManifestReader
             while (NextProperty(ref reader))
             {
                 if (reader.ValueTextEquals("location"u8))
+                {
                     ReadInto(ref reader, _location);
+                }
                 else if (reader.ValueTextEquals("bundle"u8))
+                {
                     ReadInto(ref reader, _bundle);
+                }
                 else if (reader.ValueTextEquals("tags"u8))
+                {
                     ReadTags(ref reader);
+                }
                 else
+                {
                     throw new JsonException($"an asset has the unknown property \"{reader.GetString()}\"");
+                }
             }
             if (!SafeNames.IsLocation(_location.Span))
+            {
                 throw new PackageFormatException($"{Where} has the asset location \"{_location}\", which is not a relative path");
+            }
+
             CheckTags();
             builder.AddAsset(_location.Span, _bundle.Span, _tags);
         }
@@ -227,7 +301,10 @@ public static class ManifestReader
         private void StartEntry(ref Utf8JsonReader reader, string kind)
         {
             if (reader.TokenType == JsonTokenType.Null)
+            {
                 throw new PackageFormatException($"{Where} has an empty {kind} entry");
+            }
+
             Expect(ref reader, JsonTokenType.StartObject);
             ClearTags();
         }
@@ -237,18 +314,28 @@ public static class ManifestReader
             Read(ref reader);
             ClearTags();
             if (reader.TokenType == JsonTokenType.Null)
+            {
                 return;
+            }
+
             Expect(ref reader, JsonTokenType.StartArray);
             while (true)
             {
                 Read(ref reader);
                 if (reader.TokenType == JsonTokenType.EndArray)
+                {
                     return;
+                }
+
                 var tag = Text(ref reader);
                 if (string.IsNullOrEmpty(tag))
+                {
                     _emptyTag = true;
+                }
                 else
+                {
                     _tags.Add(tag);
+                }
             }
         }
 
@@ -261,7 +348,9 @@ public static class ManifestReader
         private void CheckTags()
         {
             if (_emptyTag)
+            {
                 throw new PackageFormatException($"{Where} has an empty tag");
+            }
         }
 
         /// <summary>Moves to the next property name of the object being read; false at its end.</summary>
@@ -287,13 +376,17 @@ public static class ManifestReader
         private static void Read(ref Utf8JsonReader reader)
         {
             if (!reader.Read())
+            {
                 throw new JsonException("the manifest ends early");
+            }
         }
 
         private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
         {
             if (reader.TokenType != type)
+            {
                 throw new JsonException($"expected {type}, found {reader.TokenType}");
+            }
         }
     }
 }

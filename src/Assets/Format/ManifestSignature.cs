@@ -37,7 +37,10 @@ public static class ManifestSignature
         {
             key.ImportSubjectPublicKeyInfo(der, out _);
             if (key.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            {
                 throw new PackageFormatException("the manifest public key is not a P-256 key");
+            }
+
             return key;
         }
         catch (CryptographicException e)

@@ -47,18 +47,28 @@ internal static class ManifestSurvey
                     break;
                 case (2, not (JsonTokenType.EndObject or JsonTokenType.EndArray)):
                     if (_inBundles)
+                    {
                         Bundles++;
+                    }
                     else if (_inAssets)
+                    {
                         Assets++;
+                    }
+
                     break;
                 case (3, JsonTokenType.PropertyName):
                     _atText = (_inBundles && reader.ValueTextEquals("name"u8)) || (_inAssets && reader.ValueTextEquals("location"u8));
                     return;
                 case (3, JsonTokenType.String) when _atText:
                     if (_inBundles)
+                    {
                         NameBytes += reader.ValueSpan.Length;
+                    }
                     else
+                    {
                         LocationBytes += reader.ValueSpan.Length;
+                    }
+
                     break;
             }
             _atText = false;

@@ -39,7 +39,9 @@ public static class ManifestWriter
             foreach (var tag in set)
             {
                 if (tagNumbers.TryAdd(tag, tags.Count))
+                {
                     tags.Add(tag);
+                }
             }
             var key = string.Join('\n', set);
             if (!tagSetNumbers.TryGetValue(key, out var number))
@@ -61,13 +63,18 @@ public static class ManifestWriter
         output.Text(packageVersion);
         output.U32((uint)tags.Count);
         foreach (var tag in tags)
+        {
             output.Text(tag);
+        }
+
         output.U32((uint)tagSets.Count);
         foreach (var set in tagSets)
         {
             output.U16((ushort)set.Length);
             foreach (var tag in set)
+            {
                 output.U32((uint)tagNumbers[tag]);
+            }
         }
         output.U32((uint)manifest.BundleCount);
         output.U32((uint)manifest.Bundles.Sum(b => Encoding.UTF8.GetByteCount(b.Name)));
@@ -78,7 +85,10 @@ public static class ManifestWriter
         {
             var bundle = manifest.BundleAt(i);
             if (!manifest.TryGetContentId(i, out var contentId))
+            {
                 throw new PackageFormatException($"bundle \"{bundle.Name}\" has the file name \"{bundle.FileName}\", which is not its content hash");
+            }
+
             bundleNumbers.Add(bundle.Name, i);
             output.Text(bundle.Name);
             contentId.WriteBytes(id);
@@ -126,7 +136,10 @@ public static class ManifestWriter
         {
             var bytes = Encoding.UTF8.GetBytes(text);
             if (bytes.Length > BinaryManifestLayout.MaxTextBytes)
+            {
                 throw new PackageFormatException($"the text \"{text[..64]}…\" is longer than a manifest holds");
+            }
+
             U16((ushort)bytes.Length);
             Bytes(bytes);
         }

@@ -32,9 +32,15 @@ public sealed class PackageManifest
             new ManifestSize(bundles.Length, assets.Length, bundles.Sum(b => Encoding.UTF8.GetByteCount(b.Name)),
                 assets.Sum(a => Encoding.UTF8.GetByteCount(a.Location))));
         foreach (var bundle in bundles)
+        {
             builder.AddBundle(bundle);
+        }
+
         foreach (var asset in assets)
+        {
             builder.AddAsset(asset.Location, asset.Bundle, asset.Tags);
+        }
+
         return builder.Build();
     }
 
@@ -92,7 +98,9 @@ public sealed class PackageManifest
         for (var i = 0; i < c.AssetLocations.Count; i++)
         {
             if (matches[c.AssetTags[i]])
+            {
                 yield return AssetAt(i);
+            }
         }
     }
 
@@ -106,7 +114,9 @@ public sealed class PackageManifest
         public IEnumerator<T> GetEnumerator()
         {
             for (var i = 0; i < count; i++)
+            {
                 yield return make(i);
+            }
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -14,11 +14,16 @@ public static class SafeNames
     public static bool IsFileName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxFileNameLength || name[0] == '.')
+        {
             return false;
+        }
+
         foreach (var c in name)
         {
             if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -32,11 +37,16 @@ public static class SafeNames
     public static bool IsSha256Hex(ReadOnlySpan<char> text)
     {
         if (text.Length != 64)
+        {
             return false;
+        }
+
         foreach (var c in text)
         {
             if (!(char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -49,17 +59,24 @@ public static class SafeNames
     public static bool IsLocation(ReadOnlySpan<char> location)
     {
         if (location.IsEmpty || location.Length > MaxLocationLength)
+        {
             return false;
+        }
+
         foreach (var c in location)
         {
             if (char.IsControl(c) || c is '\\' or ':')
+            {
                 return false;
+            }
         }
         foreach (var range in location.Split('/'))
         {
             var segment = location[range];
             if (segment.IsEmpty || segment is "." or "..")
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -70,11 +87,17 @@ public static class SafeNames
     public static string JoinInside(string folder, string fileName)
     {
         if (!IsFileName(fileName))
+        {
             throw new ArgumentException($"\"{fileName}\" is not an allowed file name", nameof(fileName));
+        }
+
         var root = Path.GetFullPath(folder);
         var path = Path.GetFullPath(Path.Combine(root, fileName));
         if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             throw new ArgumentException($"\"{fileName}\" leaves the folder {root}", nameof(fileName));
+        }
+
         return path;
     }
 }

@@ -26,11 +26,17 @@ internal sealed class ScratchText(int capacity)
     {
         Clear();
         if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length <= capacity)
+        {
             _length = reader.CopyString(_chars);
+        }
         else if (reader.TokenType == JsonTokenType.String)
+        {
             _long = reader.GetString();
+        }
         else if (reader.TokenType != JsonTokenType.Null)
+        {
             throw new JsonException($"expected text, found {reader.TokenType}");
+        }
     }
 
     public override string ToString() => Span.ToString();

@@ -10,7 +10,10 @@ public static class SignedManifest
         string packageName, string version, ManifestForm form = ManifestForm.Json)
     {
         if (!ManifestSignature.Verify(manifest, signature, publicKey))
+        {
             throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
+        }
+
         return form == ManifestForm.Binary
             ? BinaryManifestReader.Parse(manifest, packageName, version)
             : ManifestReader.Parse(manifest, packageName, version);
@@ -29,13 +32,19 @@ public static class SignedManifest
         var size = form == ManifestForm.Json ? ManifestSurvey.Count(new JsonWindow(manifest, sha)) : HashToEnd(manifest, sha);
         var signed = sha.GetHashAndReset();
         if (!ManifestSignature.VerifyHash(signed, signature, publicKey))
+        {
             throw new PackageFormatException($"the signature of the manifest of {packageName} {version} does not match");
+        }
+
         manifest.Position = start;
         var opened = form == ManifestForm.Binary
             ? BinaryManifestReader.Parse(manifest, sha, packageName, version)
             : ManifestReader.Parse(new JsonWindow(manifest, sha), size, packageName, version);
         if (!sha.GetHashAndReset().AsSpan().SequenceEqual(signed))
+        {
             throw new PackageFormatException($"the manifest of {packageName} {version} changed while it was read");
+        }
+
         return opened;
     }
 
@@ -47,7 +56,9 @@ public static class SignedManifest
         {
             int read;
             while ((read = manifest.Read(buffer, 0, ContentHash.BlockSize)) > 0)
+            {
                 sha.AppendData(buffer, 0, read);
+            }
         }
         finally
         {

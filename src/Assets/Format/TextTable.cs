@@ -57,14 +57,19 @@ internal sealed class TextTable
         try
         {
             if (Utf8.FromUtf16(text, utf8, out _, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+            {
                 return -1;
+            }
+
             Find(utf8[..written], out var number);
             return number;
         }
         finally
         {
             if (rented is not null)
+            {
                 ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
@@ -76,13 +81,18 @@ internal sealed class TextTable
         try
         {
             if (Utf8.FromUtf16(text, utf8, out _, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+            {
                 throw new PackageFormatException($"\"{text}\" is not valid text");
+            }
+
             return TryAdd(utf8[..written], out number);
         }
         finally
         {
             if (rented is not null)
+            {
                 ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
@@ -93,7 +103,10 @@ internal sealed class TextTable
         RequireIndexed();
         var slot = Find(utf8, out number);
         if (number >= 0)
+        {
             return false;
+        }
+
         if ((Count + 1) * 2 > _slots.Length)
         {
             Rehash(_slots.Length * 2);
@@ -113,9 +126,15 @@ internal sealed class TextTable
     public int Append(ReadOnlySpan<byte> utf8)
     {
         if (_length + utf8.Length > _bytes.Length)
+        {
             Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + utf8.Length));
+        }
+
         if (Count + 2 > _starts.Length)
+        {
             Array.Resize(ref _starts, _starts.Length * 2);
+        }
+
         utf8.CopyTo(_bytes.AsSpan(_length));
         _length += utf8.Length;
         _starts[++Count] = _length;
@@ -132,18 +151,28 @@ internal sealed class TextTable
     public int Index()
     {
         if (_slots.Length < SlotCount(Count))
+        {
             _slots = new int[SlotCount(Count)];
+        }
         else
+        {
             Array.Clear(_slots);
+        }
+
         var mask = _slots.Length - 1;
         // Home slot and number of each text, put in order of home slot by a counting sort on its top
         // bits and an insertion sort of the few in each group: the hashes are made twice rather than kept.
         var shift = Math.Max(0, BitOperations.Log2((uint)_slots.Length) - 16);
         var groups = new int[(_slots.Length >> shift) + 1];
         for (var number = 0; number < Count; number++)
+        {
             groups[((Hash(Utf8At(number)) & mask) >> shift) + 1]++;
+        }
+
         for (var group = 1; group < groups.Length; group++)
+        {
             groups[group] += groups[group - 1];
+        }
         // Rented, so that the second table of a manifest reads into the array the first one used.
         var rented = ArrayPool<long>.Shared.Rent(Count);
         var byHome = rented.AsSpan(0, Count);
@@ -157,7 +186,10 @@ internal sealed class TextTable
             var entry = byHome[k];
             var at = k;
             for (; at > 0 && byHome[at - 1] > entry; at--)
+            {
                 byHome[at] = byHome[at - 1];
+            }
+
             byHome[at] = entry;
         }
         var repeat = -1;
@@ -170,11 +202,16 @@ internal sealed class TextTable
             {
                 var other = (int)byHome[before];
                 if (Utf8At(other).SequenceEqual(Utf8At(number)))
+                {
                     repeat = Math.Max(repeat, number);
+                }
             }
             var slot = home;
             while (_slots[slot] != 0)
+            {
                 slot = (slot + 1) & mask;
+            }
+
             _slots[slot] = number + 1;
         }
         ArrayPool<long>.Shared.Return(rented);
@@ -211,7 +248,10 @@ internal sealed class TextTable
         {
             var slot = Hash(Utf8At(number)) & mask;
             while (_slots[slot] != 0)
+            {
                 slot = (slot + 1) & mask;
+            }
+
             _slots[slot] = number + 1;
         }
     }
@@ -219,7 +259,9 @@ internal sealed class TextTable
     private void RequireIndexed()
     {
         if (!IsIndexed)
+        {
             throw new InvalidOperationException("the text table has texts that are not in its lookup yet");
+        }
     }
 
     private static int Hash(ReadOnlySpan<byte> utf8) => (int)XxHash3.HashToUInt64(utf8, HashSeed);

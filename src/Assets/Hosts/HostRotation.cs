@@ -25,7 +25,9 @@ internal static class HostRotation
     public static IEnumerable<RemoteHost> OnePass(bool oneHost)
     {
         for (var failedTries = 0; failedTries < (oneHost ? 1 : 2); failedTries++)
+        {
             yield return HostOfTry(failedTries, oneHost);
+        }
     }
 
     /// <summary>The URL of the try that follows the given number of failed tries.</summary>

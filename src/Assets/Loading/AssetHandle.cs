@@ -33,10 +33,16 @@ public sealed class AssetHandle : IWaitable
     public void Release()
     {
         if (!IsValid)
+        {
             return;
+        }
+
         IsValid = false;
         if (!_load.IsDone)
+        {
             _load.Abort();
+        }
+
         _load.Release();
     }
 }

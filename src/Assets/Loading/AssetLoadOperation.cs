@@ -70,7 +70,10 @@ internal sealed class AssetLoadOperation : AssetOperation
     protected override void OnUpdate()
     {
         if (_read is not { IsCompleted: true } read)
+        {
             return;
+        }
+
         FreeSlot();
         if (!read.IsCompletedSuccessfully)
         {
@@ -114,7 +117,10 @@ internal sealed class AssetLoadOperation : AssetOperation
     private void FreeSlot()
     {
         if (!_holdsSlot)
+        {
             return;
+        }
+
         _holdsSlot = false;
         _package.Loads.SlotFreed();
     }

@@ -49,7 +49,10 @@ public sealed class BundleArchive : IDisposable
     internal BundleArchive CheckedAgainst(BundleEntry bundle, PackageManifest manifest)
     {
         if (_zip is null)
+        {
             return this;
+        }
+
         foreach (var entry in _zip.Entries)
         {
             if (manifest.FindAsset(entry.FullName)?.Bundle != bundle.Name)
@@ -65,7 +68,10 @@ public sealed class BundleArchive : IDisposable
     internal byte[] Read(string location)
     {
         if (_folder is not null)
+        {
             return File.ReadAllBytes(FolderPath(location));
+        }
+
         lock (_gate)
         {
             var entry = _zip!.GetEntry(location) ?? throw new PackageFormatException($"the bundle has no entry \"{location}\"");
@@ -79,10 +85,16 @@ public sealed class BundleArchive : IDisposable
     private string FolderPath(string location)
     {
         if (!SafeNames.IsLocation(location))
+        {
             throw new PackageFormatException($"\"{location}\" is not a location");
+        }
+
         var path = Path.GetFullPath(Path.Combine(_folder!, location));
         if (!path.StartsWith(_folder! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             throw new PackageFormatException($"\"{location}\" leaves the content folder");
+        }
+
         return path;
     }
 

@@ -28,16 +28,25 @@ internal sealed class BundlePool(PackageStorage storage)
     public void CloseAll()
     {
         foreach (var entry in _open.Values)
+        {
             Close(entry.Opening);
+        }
+
         _open.Clear();
     }
 
     internal void Release(string key, Task<BundleArchive> opening)
     {
         if (!_open.TryGetValue(key, out var entry) || entry.Opening != opening)
+        {
             return;
+        }
+
         if (--entry.References > 0)
+        {
             return;
+        }
+
         _open.Remove(key);
         Close(opening);
     }
@@ -62,7 +71,10 @@ internal sealed class BundleLease(BundlePool pool, string key, Task<BundleArchiv
     public void Release()
     {
         if (_released)
+        {
             return;
+        }
+
         _released = true;
         pool.Release(key, Opening);
     }

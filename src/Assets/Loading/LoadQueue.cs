@@ -18,7 +18,10 @@ internal sealed class LoadQueue(int slots)
         while (_busy < slots && _waiting.TryDequeue(out var load, out _))
         {
             if (load.IsDone)
+            {
                 continue;
+            }
+
             _busy++;
             load.BeginRead();
         }

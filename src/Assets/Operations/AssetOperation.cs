@@ -38,9 +38,13 @@ public abstract class AssetOperation : IWaitable
         add
         {
             if (_completionSent || IsDone)
+            {
                 value(this);
+            }
             else
+            {
                 _completed += value;
+            }
         }
         remove => _completed -= value;
     }
@@ -60,10 +64,15 @@ public abstract class AssetOperation : IWaitable
     public void Abort()
     {
         if (IsDone)
+        {
             return;
+        }
+
         OnAbort();
         if (!IsDone)
+        {
             Fail("the operation was aborted");
+        }
     }
 
     /// <summary>Ends the operation as failed with the reason.</summary>
@@ -84,7 +93,10 @@ public abstract class AssetOperation : IWaitable
     internal void RunStart()
     {
         if (IsStarted)
+        {
             throw new InvalidOperationException($"{GetType().Name} was started already");
+        }
+
         IsStarted = true;
         Status = OperationStatus.Processing;
         OnStart();
@@ -97,7 +109,10 @@ public abstract class AssetOperation : IWaitable
     internal void SendCompletion()
     {
         if (_completionSent)
+        {
             return;
+        }
+
         _completionSent = true;
         var handlers = _completed;
         _completed = null;

@@ -14,7 +14,10 @@ internal sealed class BackgroundWork<T>(string what, TimeSpan? timeout = null)
     public void Start(Func<CancellationToken, Task<T>> work)
     {
         if (timeout is { } limit)
+        {
             _cancel.CancelAfter(limit);
+        }
+
         var token = _cancel.Token;
         _task = Task.Run(() => work(token), CancellationToken.None);
     }
@@ -25,13 +28,23 @@ internal sealed class BackgroundWork<T>(string what, TimeSpan? timeout = null)
         result = default;
         error = null;
         if (_task is not { IsCompleted: true } task)
+        {
             return false;
+        }
+
         if (task.IsCompletedSuccessfully)
+        {
             result = task.Result;
+        }
         else if (task.IsCanceled || task.Exception?.InnerException is OperationCanceledException)
+        {
             error = _aborted ? $"{what} was aborted" : $"{what} timed out after {timeout?.TotalSeconds:0.###} s";
+        }
         else
+        {
             error = (task.Exception!.InnerException ?? task.Exception).Message;
+        }
+
         _cancel.Dispose();
         return true;
     }

@@ -16,9 +16,13 @@ internal sealed class OperationRunner
         operation.Owner = owner;
         Guard(operation, operation.RunStart);
         if (operation.IsDone)
+        {
             operation.SendCompletion();
+        }
         else
+        {
             _running.Add(operation);
+        }
     }
 
     public void Update()
@@ -26,7 +30,10 @@ internal sealed class OperationRunner
         foreach (var operation in _running.ToArray())
         {
             if (!operation.IsDone)
+            {
                 Guard(operation, operation.Step);
+            }
+
             if (operation.IsDone)
             {
                 _running.Remove(operation);
@@ -59,7 +66,9 @@ internal sealed class OperationRunner
         {
             Log.Error($"{operation.GetType().FullName} failed in a step: {e}");
             if (!operation.IsDone)
+            {
                 operation.FailFromRunner($"{e.GetType().Name}: {e.Message}");
+            }
         }
     }
 }

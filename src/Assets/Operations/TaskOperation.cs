@@ -11,7 +11,10 @@ internal sealed class TaskOperation<T>(string what, TimeSpan? timeout, Func<Canc
     protected override void OnUpdate()
     {
         if (!_work.TryFinish(out var result, out var error))
+        {
             return;
+        }
+
         if (error is not null)
         {
             Fail(error);

@@ -50,9 +50,15 @@ public sealed class AssetPackage
     public AssetOperation InitializeAsync(InitializeParameters parameters)
     {
         if (IsDestroyed)
+        {
             return Start(Refuse($"the package {PackageName} has been destroyed"));
+        }
+
         if (InitializeStatus is OperationStatus.Processing or OperationStatus.Succeed)
+        {
             return Start(Refuse($"the package {PackageName} is {(InitializeStatus == OperationStatus.Processing ? "initialising" : "initialised")} already"));
+        }
+
         PackageStorage storage;
         try
         {
@@ -84,7 +90,9 @@ public sealed class AssetPackage
     {
         RequestPackageVersionOperation operation;
         if (!IsReady)
+        {
             operation = new RequestPackageVersionOperation(NotReady());
+        }
         else
         {
             var storage = _storage!;
@@ -106,9 +114,15 @@ public sealed class AssetPackage
     public AssetOperation UpdatePackageManifestAsync(string packageVersion, int timeoutSeconds = 60)
     {
         if (!IsReady)
+        {
             return Start(Refuse(NotReady()));
+        }
+
         if (!SafeNames.IsFileName(packageVersion))
+        {
             return Start(Refuse($"\"{packageVersion}\" is not a valid version of {PackageName}"));
+        }
+
         var storage = _storage!;
         var sources = ManifestSources.Of(storage, PackageName, packageVersion);
         return Start(new TaskOperation<(PackageManifest Manifest, DownloadPlan? Plan)>($"the manifest update of {PackageName} to {packageVersion}",
@@ -130,9 +144,15 @@ public sealed class AssetPackage
     public PackageDownloader CreateDownloader(int filesAtATime, int retryCount, int timeoutSeconds)
     {
         if (!IsReady || ActiveManifest is null)
+        {
             throw new InvalidOperationException($"the package {PackageName} has no active manifest; initialise it and update its manifest first");
+        }
+
         if (_storage is not HostStorage host)
+        {
             return new PackageDownloader(this);
+        }
+
         var missing = new ManifestBundles(ActiveManifest, host.StillMissing(_downloadPlan, ActiveManifest));
         return new PackageDownloader(this, missing, host.Remote, host.Cache, host.Index.Add, filesAtATime, retryCount, TimeSpan.FromSeconds(timeoutSeconds),
             AssetManager.Settings.Downloads);
@@ -142,7 +162,10 @@ public sealed class AssetPackage
     public AssetOperation ClearCacheFilesAsync(ClearCacheMode mode, object? parameter = null)
     {
         if (!IsReady)
+        {
             return Start(Refuse(NotReady()));
+        }
+
         var storage = _storage!;
         var active = ActiveManifest;
         return Start(new TaskOperation<bool>($"the cache clearing of {PackageName}", null, async cancel =>

@@ -8,7 +8,10 @@ public static class EditorSimulation
         var root = AssetManager.Settings.EditorContentRoot
             ?? throw new InvalidOperationException("the asset manager has no editor content folder in its settings");
         if (!Format.SafeNames.IsFileName(packageName))
+        {
             throw new ArgumentException($"\"{packageName}\" is not a package name", nameof(packageName));
+        }
+
         return new SimulateBuildResult(Path.Combine(root, packageName));
     }
 }

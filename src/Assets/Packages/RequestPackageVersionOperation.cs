@@ -21,17 +21,26 @@ public sealed class RequestPackageVersionOperation : AssetOperation
     protected override void OnStart()
     {
         if (_refusal is not null)
+        {
             Fail(_refusal);
+        }
         else
+        {
             _work!.Start(_request!);
+        }
     }
 
     protected override void OnUpdate()
     {
         if (_work is null || !_work.TryFinish(out var version, out var error))
+        {
             return;
+        }
+
         if (error is not null)
+        {
             Fail(error);
+        }
         else
         {
             PackageVersion = version!;

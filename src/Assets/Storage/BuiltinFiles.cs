@@ -17,7 +17,10 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
     {
         var path = SafeNames.JoinInside(Root, PackageFileNames.VersionFile(packageName));
         if (!File.Exists(path))
+        {
             throw new PackageFormatException($"there is no built-in copy of {packageName}: {path} is missing");
+        }
+
         return VersionText.Parse(File.ReadAllBytes(path), $"the built-in version file {path}");
     }
 
@@ -40,12 +43,19 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
         {
             var file = new FileInfo(SafeNames.JoinInside(Root, bundle.FileName));
             if (file.Exists && file.Length == bundle.Size)
+            {
                 present.Add(bundle.FileName);
+            }
             else
+            {
                 missing.Add(bundle.FileName);
+            }
         }
         if (missing.Count == 0)
+        {
             return BundleFileSet.Of(manifest);
+        }
+
         Log.Error($"{missing.Count} built-in bundle(s) of {packageName} are missing or have the wrong size ({string.Join(", ", missing.Take(3))}{(missing.Count > 3 ? ", ..." : "")}); they will be downloaded");
         return BundleFileSet.Of(present);
     }
@@ -54,7 +64,10 @@ internal sealed class BuiltinFiles(string root, string packageName, ManifestTrus
     {
         var path = SafeNames.JoinInside(Root, bundle.FileName);
         if (!File.Exists(path) || new FileInfo(path).Length != bundle.Size || ContentHash.Sha256OfFile(path, cancel) != bundle.Sha256)
+        {
             throw new PackageFormatException($"the built-in bundle {bundle.FileName} of {packageName} is missing or damaged");
+        }
+
         return BundleArchive.FromFile(path).CheckedAgainst(bundle, manifest);
     }
 }

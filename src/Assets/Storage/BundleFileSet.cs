@@ -31,9 +31,13 @@ internal sealed class BundleFileSet
         foreach (var name in fileNames)
         {
             if (ContentId.TryParseFileName(name, out var id))
+            {
                 ids.Add(id);
+            }
             else
+            {
                 other.Add(name);
+            }
         }
         var set = new BundleFileSet(Sorted(ids));
         set._other.UnionWith(other);
@@ -50,7 +54,9 @@ internal sealed class BundleFileSet
         {
             manifest.TryGetContentId(bundle, out var id);
             if (count == 0 || sorted[count - 1] != id)
+            {
                 sorted[count++] = id;
+            }
         }
         var set = new BundleFileSet(count == sorted.Length ? sorted : sorted[..count]);
         set._other.UnionWith(manifest.PlainBundles.Select(manifest.FileNameOf));
@@ -61,7 +67,10 @@ internal sealed class BundleFileSet
     public ContentId[] SortedHashes()
     {
         if (_added.Count == 0 && _removed.Count == 0)
+        {
             return _sorted;
+        }
+
         var ids = new List<ContentId>(_sorted.Length + _added.Count);
         ids.AddRange(_sorted.Where(id => !_removed.Contains(id)));
         ids.AddRange(_added);
@@ -71,18 +80,28 @@ internal sealed class BundleFileSet
     public void Add(string fileName)
     {
         if (ContentId.TryParseFileName(fileName, out var id))
+        {
             Add(id);
+        }
         else
+        {
             _other.Add(fileName);
+        }
     }
 
     /// <summary>True when the name was in the set.</summary>
     public bool Remove(string fileName)
     {
         if (!ContentId.TryParseFileName(fileName, out var id))
+        {
             return _other.Remove(fileName);
+        }
+
         if (_added.Remove(id))
+        {
             return true;
+        }
+
         return InSorted(id) && _removed.Add(id);
     }
 
@@ -101,7 +120,10 @@ internal sealed class BundleFileSet
     public bool ContainsAscending(ContentId id, ref int cursor)
     {
         while (cursor < _sorted.Length && _sorted[cursor].CompareTo(id) < 0)
+        {
             cursor++;
+        }
+
         return cursor < _sorted.Length && _sorted[cursor] == id
             ? _removed.Count == 0 || !_removed.Contains(id)
             : _added.Count > 0 && _added.Contains(id);
@@ -112,7 +134,9 @@ internal sealed class BundleFileSet
     private void Add(ContentId id)
     {
         if (!_removed.Remove(id) && !InSorted(id))
+        {
             _added.Add(id);
+        }
     }
 
     private bool InSorted(ContentId id) => Array.BinarySearch(_sorted, id) >= 0;
@@ -125,7 +149,9 @@ internal sealed class BundleFileSet
         for (var i = 0; i < sorted.Length; i++)
         {
             if (i == 0 || sorted[i] != sorted[distinct - 1])
+            {
                 sorted[distinct++] = sorted[i];
+            }
         }
         return distinct == sorted.Length ? sorted : sorted[..distinct];
     }

@@ -39,7 +39,9 @@ internal sealed class CacheClearing(PackageCache cache, CachedFileIndex index, s
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown clear mode");
         }
         if (_errors.Count > 0)
+        {
             throw new IOException($"{_errors.Count} cached files of {packageName} could not be deleted: {_errors[0]}");
+        }
     }
 
     private PackageManifest RequireActive(PackageManifest? active, ClearCacheMode mode) =>
@@ -55,23 +57,29 @@ internal sealed class CacheClearing(PackageCache cache, CachedFileIndex index, s
     private void DeleteBundles(Func<string, bool> which)
     {
         foreach (var name in cache.EnumerateBundleFiles().Where(which))
+        {
             Try(name, () =>
             {
                 index.Remove(name);
                 cache.DeleteBundleFile(name);
             });
+        }
     }
 
     private void DeleteParts(Func<string, bool> which)
     {
         foreach (var name in cache.ListPartFiles().Where(which))
+        {
             Try(name, () => cache.DeletePart(name));
+        }
     }
 
     private void DeleteManifests(Func<string, bool> which)
     {
         foreach (var version in cache.ListManifestVersions(packageName).ToArray().Where(which))
+        {
             Try(version, () => cache.DeleteManifest(packageName, version));
+        }
     }
 
     private void Try(string name, Action delete)

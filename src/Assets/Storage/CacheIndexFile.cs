@@ -44,10 +44,16 @@ internal static class CacheIndexFile
             Span<byte> header = stackalloc byte[HeaderBytes];
             if (file.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes || !header[..4].SequenceEqual(Magic)
                 || BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != Layout || BinaryPrimitives.ReadInt64LittleEndian(header[8..]) != folderStamp)
+            {
                 return null;
+            }
+
             var count = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
             if (file.Length != HeaderBytes + (long)count * IdBytes + 4)
+            {
                 return null;
+            }
+
             var crc = new Crc32();
             crc.Append(header);
             var ids = new ContentId[count];
@@ -63,7 +69,9 @@ internal static class CacheIndexFile
                 {
                     ids[next] = ContentId.FromBytes(buffer.AsSpan(at, IdBytes));
                     if (next > 0 && ids[next].CompareTo(ids[next - 1]) <= 0)
+                    {
                         return null;
+                    }
                 }
                 left -= chunk;
             }
@@ -84,7 +92,10 @@ internal static class CacheIndexFile
     public static void WriteIfSettled(PackageCache cache, long folderStamp, ContentId[] sortedIds)
     {
         if (FolderStamp(cache) != folderStamp || DateTime.UtcNow.Ticks - folderStamp < SettledAfter.Ticks)
+        {
             return;
+        }
+
         var bytes = new byte[HeaderBytes + sortedIds.Length * IdBytes + 4];
         Magic.CopyTo(bytes);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), Layout);

@@ -47,21 +47,27 @@ internal sealed class CachedFileIndex
         lock (_gate)
         {
             if (_names.Remove(name))
+            {
                 _stamp = _stamp.Removed();
+            }
         }
     }
 
     public bool Contains(string name)
     {
         lock (_gate)
+        {
             return _names.Contains(name);
+        }
     }
 
     /// <summary>Runs a read over the names, with the index's stamp, while no download can change them.</summary>
     public T Read<T>(Func<BundleFileSet, IndexStamp, T> read)
     {
         lock (_gate)
+        {
             return read(_names, _stamp);
+        }
     }
 }
 

@@ -18,7 +18,10 @@ internal sealed class EditorStorage(string packageName, string contentFolder) : 
     {
         var plan = ContentPlan.FromFolder(contentFolder);
         if (plan.PackageName != PackageName)
+        {
             throw new PackageFormatException($"the content folder {contentFolder} holds the package {plan.PackageName}, not {PackageName}");
+        }
+
         var bundles = plan.Bundles.Select(b => new BundleEntry(b.Name, b.Name, 0, "", 0, b.Tags)).ToArray();
         var assets = plan.Bundles.SelectMany(b => b.Assets.Select(a => new AssetEntry(a.Location, b.Name, a.Tags))).ToArray();
         _manifest = PackageManifest.Create(PackageName, SimulatedVersion, bundles, assets);
@@ -31,7 +34,10 @@ internal sealed class EditorStorage(string packageName, string contentFolder) : 
     public override Task<PackageManifest> LoadManifestAsync(string version, IReadOnlyList<ManifestSource[]> sources, CancellationToken cancel)
     {
         if (version != SimulatedVersion || _manifest is null)
+        {
             throw new PackageFormatException($"editor simulation of {PackageName} has only the version {SimulatedVersion}, not {version}");
+        }
+
         return Task.FromResult(_manifest);
     }
 

@@ -82,7 +82,10 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
             }
         }
         if (_builtinManifest?.PackageVersion == version)
+        {
             return _builtinManifest;
+        }
+
         return await ManifestSources.FirstAsync(sources, source => FetchManifestAsync(version, source, cancel)).ConfigureAwait(false);
     }
 
@@ -136,14 +139,19 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         if (Index.Contains(bundle.FileName))
         {
             if (OpenCached(manifest, bundle, cancel, out damage) is { } archive)
+            {
                 return Task.FromResult(archive);
+            }
             // Gone or changed behind our back: forget it, so that the next download list fetches it again.
             Log.Warning($"The cached bundle {bundle.FileName} of {PackageName} {damage}; it will be downloaded again");
             Index.Remove(bundle.FileName);
             Cache.DeleteBundleFile(bundle.FileName);
         }
         if (_builtinFiles.Contains(bundle.FileName))
+        {
             return Task.FromResult(builtin.OpenBundle(manifest, bundle, cancel));
+        }
+
         throw new PackageFormatException(damage is null
             ? $"bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} is not downloaded"
             : $"the cached bundle \"{bundle.Name}\" ({bundle.FileName}) of {PackageName} {damage}; it was deleted and will be downloaded again");

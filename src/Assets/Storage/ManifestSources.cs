@@ -22,7 +22,10 @@ internal static class ManifestSources
             Signatures: storage.RemoteUrls(PackageFileNames.Signature(packageName, version, form)))).ToArray();
         // A storage without hosts (offline, editor) lists no URLs.
         if (forms[0].Manifests.Count == 0)
+        {
             return [];
+        }
+
         var pairs = forms.Select(f => (f.Form, Manifests: HostPair.Of(f.Manifests), Signatures: HostPair.Of(f.Signatures))).ToArray();
         var oneHost = pairs.All(f => f.Manifests.OneHost && f.Signatures.OneHost);
         return [.. HostRotation.OnePass(oneHost)

@@ -15,7 +15,10 @@ internal sealed class OfflineStorage(string packageName, BuiltinFiles builtin) :
     {
         var builtinVersion = builtin.ReadVersion();
         if (version != builtinVersion)
+        {
             throw new PackageFormatException($"offline play has only version {builtinVersion} of {PackageName}, not {version}");
+        }
+
         return Task.FromResult(builtin.LoadManifest(version));
     }
 

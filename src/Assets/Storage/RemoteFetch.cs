@@ -44,18 +44,30 @@ internal static class RemoteFetch
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (bypassCache)
+        {
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        }
+
         using var response = await AssetHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
+        {
             throw new RemoteFileException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {url}")
             {
                 Missing = response.StatusCode == System.Net.HttpStatusCode.NotFound,
             };
+        }
+
         var length = response.Content.Headers.ContentLength;
         if (length > maxBytes)
+        {
             throw new RemoteFileException($"{url} is larger than the {maxBytes} bytes allowed");
+        }
+
         if (target is MemoryStream memory && length is { } announced)
+        {
             memory.Capacity = (int)announced;
+        }
+
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var buffer = new byte[BufferSize];
         long received = 0;
@@ -63,12 +75,17 @@ internal static class RemoteFetch
         while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
             if (received + read > maxBytes)
+            {
                 throw new RemoteFileException($"{url} is larger than the {maxBytes} bytes allowed");
+            }
+
             await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             received += read;
         }
         if (length is { } expected && received != expected)
+        {
             throw new RemoteFileException($"truncated body from {url}: {received} of {expected} bytes");
+        }
     }
 }
 

@@ -22,7 +22,10 @@ internal static class VersionText
             throw new PackageFormatException($"{source} is not UTF-8 text", e);
         }
         if (!SafeNames.IsFileName(text))
+        {
             throw new PackageFormatException($"{source} holds no valid version (letters, digits, '.', '_', '-')");
+        }
+
         return text;
     }
 }

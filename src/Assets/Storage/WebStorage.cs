@@ -15,7 +15,10 @@ internal sealed class WebStorage(string packageName, string rootUrl, WebServerFi
     public override Task<PackageManifest?> InitializeAsync(CancellationToken cancel)
     {
         if (!Uri.TryCreate(rootUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             throw new PackageFormatException($"the web server root \"{rootUrl}\" of {PackageName} is no http or https URL");
+        }
+
         return Task.FromResult<PackageManifest?>(null);
     }
 
@@ -49,7 +52,10 @@ internal sealed class WebStorage(string packageName, string rootUrl, WebServerFi
             throw new RemoteFileException($"bundle {bundle.FileName} did not arrive from the web server within {BundleFetchTimeout.TotalSeconds} s");
         }
         if (bytes.Length != bundle.Size || Convert.ToHexStringLower(SHA256.HashData(bytes)) != bundle.Sha256)
+        {
             throw new PackageFormatException($"bundle {bundle.FileName} from the web server does not match its manifest's size and SHA-256");
+        }
+
         return options.Decryption.LoadAssetBundle(new WebBundleFileInfo(bundle.Name, bundle.Crc32, bytes)).Bundle.CheckedAgainst(bundle, manifest);
     }
 }

@@ -66,7 +66,10 @@ public sealed class PackageBuilderTests : IDisposable
         var manifest = File.ReadAllBytes(path);
         var signature = File.ReadAllBytes(path + ".sig");
         if (tamper == "flip a byte")
+        {
             manifest[manifest.Length / 2] ^= 0x20;
+        }
+
         var key = tamper == "other key" ? new TestPackage(_temp.Combine("other")).PublicKey : _package.PublicKey;
         using var publicKey = ManifestSignature.ImportPublicKey(key);
 

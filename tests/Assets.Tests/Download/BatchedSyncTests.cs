@@ -22,15 +22,23 @@ public sealed class BatchedSyncTests
         {
             Syncs.Enqueue([.. batch]);
             if (Fails(batch))
+            {
                 throw new IOException("write-back failed");
+            }
+
             foreach (var name in batch)
+            {
                 _synced[name] = true;
+            }
         }
 
         private void OnDurable(string name)
         {
             if (!_synced.ContainsKey(name))
+            {
                 HandedOnUnsynced.Enqueue(name);
+            }
+
             Durable.Enqueue(name);
         }
     }
@@ -73,7 +81,9 @@ public sealed class BatchedSyncTests
             sync.Add($"f{i}", 10);
             // One at a time, so that the batches are exactly four files each.
             if (i % 4 == 3)
+            {
                 await sync.FlushAsync();
+            }
         }
 
         var failure = Assert.Single(recorder.Failures);

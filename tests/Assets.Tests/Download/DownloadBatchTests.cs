@@ -47,7 +47,9 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         if (level == LogLevel.Warning && line.StartsWith("Download of ", StringComparison.Ordinal))
         {
             lock (_warnings)
+            {
                 _warnings.Add(line);
+            }
         }
     }
 
@@ -55,7 +57,9 @@ public sealed class DownloadBatchTests : IAsyncLifetime
     private List<string> FailedTries(BundleEntry bundle)
     {
         lock (_warnings)
+        {
             return [.. _warnings.Where(w => w.StartsWith($"Download of {bundle.FileName} ", StringComparison.Ordinal))];
+        }
     }
 
     private DownloadBatch NewBatch(IEnumerable<BundleEntry> bundles, int retries = 1, PackageCache? cache = null, IRemoteUrls? urls = null,
@@ -91,7 +95,10 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         Assert.Equal(bundles.Length, batch.Counters.Files);
         Assert.Equal(bundles.Sum(b => b.Size), batch.Counters.Bytes);
         foreach (var bundle in bundles)
+        {
             Assert.Equal(File.ReadAllBytes(Path.Combine(HostFolder, bundle.FileName)), File.ReadAllBytes(Cache.BundlePath(bundle)));
+        }
+
         Assert.Empty(Cache.ListPartFiles());
     }
 
@@ -372,7 +379,10 @@ public sealed class DownloadBatchTests : IAsyncLifetime
             var batch = NewBatch([bundle], retries: 2, cache: cache);
             var running = batch.RunAsync(CancellationToken.None);
             while (batch.Counters.Bytes == 0 && !running.IsCompleted)
+            {
                 await Task.Delay(5);
+            }
+
             FillUp(Path.Combine(mount, "filler"));
 
             await running;
@@ -398,7 +408,9 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         try
         {
             while (true)
+            {
                 filler.Write(block);
+            }
         }
         catch (IOException)
         {

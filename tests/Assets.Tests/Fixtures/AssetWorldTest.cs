@@ -40,7 +40,10 @@ public abstract class AssetWorldTest : WorldTest, IAsyncLifetime
         World.Reset();
         var temp = Path.Combine(CacheFolder, "temp");
         foreach (var part in Directory.Exists(temp) ? Directory.GetFiles(temp) : [])
+        {
             WaitUntilClosed(part);
+        }
+
         AssetManager.Initialize(Settings(concurrentLoads));
     }
 
@@ -128,7 +131,9 @@ public abstract class AssetWorldTest : WorldTest, IAsyncLifetime
         var target = Path.Combine(BuiltinRoot, TestPackage.Name);
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(Path.Combine(Package.Output, version)))
+        {
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        }
     }
 
     protected string[] CachedBundles() =>

@@ -8,6 +8,8 @@ public sealed class NginxFactAttribute : FactAttribute
     public NginxFactAttribute()
     {
         if (NginxHost.FindExecutable() is null)
+        {
             Skip = "nginx is not on PATH (apt-get install nginx)";
+        }
     }
 }

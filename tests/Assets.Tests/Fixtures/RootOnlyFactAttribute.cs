@@ -6,6 +6,8 @@ public sealed class RootOnlyFactAttribute : FactAttribute
     public RootOnlyFactAttribute()
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
             Skip = "needs root on Linux to mount a small tmpfs";
+        }
     }
 }

@@ -57,7 +57,10 @@ public sealed class TestPackage
         var error = new StringWriter();
         string[] args = ["build", "--content", Content, "--out", Output, "--version", version, "--key", PrivateKey];
         if (webKey is { } key)
+        {
             args = [.. args, "--web-key", key.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        }
+
         Assert.True(BuilderCommands.Run(args, TextWriter.Null, error) == 0, error.ToString());
         return Path.Combine(Output, version);
     }

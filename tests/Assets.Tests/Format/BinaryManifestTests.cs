@@ -50,13 +50,18 @@ public sealed class BinaryManifestTests
             Text(Encoding.UTF8.GetBytes(Version));
             U32((uint)Tags.Length);
             foreach (var tag in Tags)
+            {
                 Text(tag);
+            }
+
             U32((uint)TagSets.Length);
             foreach (var set in TagSets)
             {
                 U16(set.Length);
                 foreach (var tag in set)
+                {
                     U32(tag);
+                }
             }
             U32(BundleCount ?? (uint)Bundles.Length);
             U32((uint)Bundles.Sum(b => b.Name.Length));
@@ -132,6 +137,8 @@ public sealed class BinaryManifestTests
         var bytes = new Parts().Bytes();
 
         for (var length = 0; length < bytes.Length; length++)
+        {
             Assert.Throws<PackageFormatException>(() => BinaryManifestReader.Parse(bytes.AsSpan(0, length), "P", "1"));
+        }
     }
 }

@@ -124,7 +124,10 @@ public sealed class ManifestReaderTests
         {
             var read = base.Read(buffer, offset, count);
             if (_rewound)
+            {
                 second.AsSpan((int)Position - read, read).CopyTo(buffer.AsSpan(offset));
+            }
+
             return read;
         }
     }

@@ -41,7 +41,9 @@ public sealed class TextTableTests
         var table = new TextTable(capacity: 1, bytes: 1);
         var texts = Enumerable.Range(0, count).Select(i => "Assets/" + i + (i % 5 == 0 ? "/场景" : "")).ToList();
         foreach (var text in texts)
+        {
             table.Append(System.Text.Encoding.UTF8.GetBytes(text));
+        }
 
         Assert.False(table.IsIndexed);
         Assert.Equal(-1, table.Index());

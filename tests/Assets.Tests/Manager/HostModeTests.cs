@@ -92,11 +92,19 @@ public sealed class HostModeTests : AssetWorldTest
         var package = AssetManager.CreatePackage(TestPackage.Name);
         AssertSucceeded(Await(package.InitializeAsync(HostMode("1"))));
         if (hosted == "binary only")
+        {
             Package.KeepOnly("1", ManifestForm.Binary);
+        }
+
         if (hosted == "JSON only")
+        {
             Package.KeepOnly("1", ManifestForm.Json);
+        }
+
         if (hosted == "damaged binary")
+        {
             File.WriteAllText(Package.ManifestPath("1", ManifestForm.Binary), "garbage");
+        }
 
         AssertSucceeded(Await(package.UpdatePackageManifestAsync("1")));
         Restart();
@@ -294,7 +302,10 @@ public sealed class HostModeTests : AssetWorldTest
                 break;
             case "built-in manifest damaged":
                 foreach (var form in new[] { "*.json", "*.manifest" })
+                {
                     File.AppendAllText(Directory.GetFiles(builtin, form).Single(), " ");
+                }
+
                 break;
             default:
                 File.Delete(Path.Combine(builtin, texts.FileName));

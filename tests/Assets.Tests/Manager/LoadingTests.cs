@@ -76,8 +76,16 @@ public sealed class LoadingTests : AssetWorldTest
         var high = package.LoadAssetAsync<TextAsset>("Assets/MainPackage/Texts/hello.txt", priority: 100);
         Assert.True(Host.RunUntil(() =>
         {
-            if (high.IsDone && !order.Contains("high")) order.Add("high");
-            if (low.IsDone && !order.Contains("low")) order.Add("low");
+            if (high.IsDone && !order.Contains("high"))
+            {
+                order.Add("high");
+            }
+
+            if (low.IsDone && !order.Contains("low"))
+            {
+                order.Add("low");
+            }
+
             return order.Count == 2;
         }, ManyFrames));
         high.Release();

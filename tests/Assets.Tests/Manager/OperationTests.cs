@@ -18,9 +18,14 @@ public sealed class OperationTests : AssetWorldTest
         {
             Steps.Add("update");
             if (throwInUpdate)
+            {
                 throw new InvalidOperationException("broken step");
+            }
+
             if (Steps.Count(s => s == "update") >= finishAfter)
+            {
                 Status = OperationStatus.Succeed;
+            }
         }
 
         protected override void OnAbort() => Steps.Add("abort");

@@ -16,10 +16,16 @@ public sealed class WebModeTests : AssetWorldTest
         public WebBundleLoadResult LoadAssetBundle(WebBundleFileInfo fileInfo)
         {
             lock (Seen)
+            {
                 Seen.Add((fileInfo.BundleName, fileInfo.Crc32));
+            }
+
             var copy = fileInfo.FileData.ToArray();
             for (var i = 0; i < copy.Length; i++)
+            {
                 copy[i] ^= Key;
+            }
+
             return new WebBundleLoadResult(BundleArchive.FromBytes(copy));
         }
     }

@@ -1,7 +1,7 @@
 using DevHost.Configuration;
+using EndToEnd.Support;
 using Engine;
 using Engine.Ui;
-using EndToEnd.Support;
 using FirstPackage.Panel;
 using LauncherApp;
 using LauncherHarness;

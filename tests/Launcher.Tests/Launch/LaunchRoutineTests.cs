@@ -7,8 +7,8 @@ using FirstPackage;
 using FirstPackage.Manager;
 using FirstPackage.Model;
 using FirstPackage.Panel;
-using TestSupport;
 using Telemetry;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 

@@ -24,7 +24,9 @@ public sealed class PatchRetryTests : PatchFlowTest
             linesAtRetry = StepLines().Count;
             failedAt = Clock.Seconds;
             foreach (var (path, bytes) in good)
+            {
                 File.WriteAllBytes(path, bytes);
+            }
         };
 
         RunPatch(playMode: PlayMode.Offline);
@@ -73,7 +75,9 @@ public sealed class PatchRetryTests : PatchFlowTest
     private void DamageBuiltinManifests()
     {
         foreach (var path in BuiltinManifests())
+        {
             File.AppendAllText(path, " ");
+        }
     }
 
     // The engine seconds at which each initialisation attempt began, read from its step line.
