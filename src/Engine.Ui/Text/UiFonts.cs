@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Engine.Ui;
 
 /// <summary>
-/// The fonts labels draw with: a default family from the system (or a font file named by the build),
+/// The fonts labels draw with: a default family from the system,
 /// and for every character that a label's font lacks, the system font that has it, so Chinese and
 /// Latin text mix in one line.
 /// </summary>
@@ -16,21 +16,9 @@ public static class UiFonts
     private static readonly Dictionary<(SKTypeface Primary, int Codepoint), SKTypeface> Fallbacks = [];
     private static readonly Dictionary<(SKTypeface Typeface, float Size), SKFont> Fonts = [];
     private static readonly HashSet<(string Family, bool Bold)> LoadingAhead = [];
-    private static SKTypeface? _fileTypeface;
 
     /// <summary>The family that labels without a font name use.</summary>
     public static string DefaultFamily { get; set; } = PreferredFamily;
-
-    /// <summary>Makes a font file the default for labels without a font name (a build setting on desktop).</summary>
-    public static void UseFontFile(string path)
-    {
-        _fileTypeface = SKTypeface.FromFile(path)
-            ?? throw new InvalidOperationException($"'{path}' is not a font file that can be read.");
-        lock (Families)
-        {
-            Families.Clear();
-        }
-    }
 
     internal static SKTypeface Primary(string family, bool bold)
     {
@@ -108,10 +96,6 @@ public static class UiFonts
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
         if (family.Length == 0)
         {
-            if (_fileTypeface is not null)
-            {
-                return _fileTypeface;
-            }
             family = DefaultFamily;
         }
         return SKFontManager.Default.MatchFamily(family, style)
