@@ -40,8 +40,8 @@ public static class ChangedManifest
         return (ManifestSignature.ExportPublicKey(key), changed);
     }
 
-    // A bundle of typical size whose hash stands for content that the bench never writes.
-    private static BundleFile Fake(string version, int index)
+    /// <summary>A bundle of typical size whose hash stands for content that the bench never writes.</summary>
+    public static BundleFile Fake(string version, int index)
     {
         var hash = ContentHash.ToHex(SHA256.HashData(Encoding.UTF8.GetBytes($"{version}/{index}")));
         return new BundleFile(SafeNames.BundleFileName(hash), 200_000 + index % 1000, hash, (uint)index);

@@ -7,9 +7,9 @@ using DevHost.Hosting;
 namespace LauncherBench.Data;
 
 /// <summary>
-/// The loopback world of one launch with nothing to update: DevHost's version service naming the
-/// launcher's built-in package version, both resource hosts serving that version where the launcher
-/// looks for it, and a copy of the launcher's packaged resources whose hosts are DevHost's. The
+/// The loopback world of one launch: DevHost's version service naming the package version the hosts
+/// serve (by default the launcher's built-in one, so nothing to update), both resource hosts serving
+/// that version where the launcher looks for it, and a copy of the launcher's packaged resources whose hosts are DevHost's. The
 /// installer is set to the store's, so no consent dialog waits for a click.
 /// </summary>
 public sealed class LaunchHosts : IAsyncDisposable
@@ -35,24 +35,26 @@ public sealed class LaunchHosts : IAsyncDisposable
     /// <summary>The launcher's built-in copy of the package, whose files the hosts serve.</summary>
     public string BuiltinFolder { get; }
 
-    /// <summary>The package version the version service names, the built-in one.</summary>
+    /// <summary>The package version the version service names: the built-in one unless another was published.</summary>
     public string Version { get; }
 
+    /// <summary>
+    /// Writes the one version of the package that the hosts serve: given the launcher's built-in copy
+    /// and the hosts' folder of the package, it makes the version's folder there and returns the version.
+    /// </summary>
+    public delegate string PackagePublisher(string builtinFolder, string hostedPackageFolder);
+
     /// <param name="launcherOutput">The launcher's build output: its Resources and BuiltinPackages folders.</param>
-    public static async Task<LaunchHosts> StartAsync(string folder, string launcherOutput, string appVersion)
+    /// <param name="publish">The version to serve; by default the built-in one.</param>
+    public static async Task<LaunchHosts> StartAsync(string folder, string launcherOutput, string appVersion, PackagePublisher? publish = null)
     {
         var builtin = Path.Combine(launcherOutput, "BuiltinPackages", PackageName);
-        var version = File.ReadAllText(Path.Combine(builtin, PackageFileNames.VersionFile(PackageName))).Trim();
         var data = Path.Combine(folder, "devhost");
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(launcherOutput, "Resources", "AppLaunchSetting.json")))!.AsObject();
         // The launcher asks for host + resource path + platform folder + package + "/" + version + "/" + file.
         var resourcePath = (string?)settings["ServerType"] == "Release" ? (string)settings["HostResourcePath"]! : (string)settings["HostResourcePath_Test"]!;
-        var versionFolder = Path.Combine([data, new ResourceHostSettings().Root, .. resourcePath.Split('/', StringSplitOptions.RemoveEmptyEntries), "PC", PackageName, version]);
-        Directory.CreateDirectory(versionFolder);
-        foreach (var file in Directory.GetFiles(builtin))
-        {
-            File.Copy(file, Path.Combine(versionFolder, Path.GetFileName(file)));
-        }
+        var packageFolder = Path.Combine([data, new ResourceHostSettings().Root, .. resourcePath.Split('/', StringSplitOptions.RemoveEmptyEntries), "PC", PackageName]);
+        var version = (publish ?? PublishBuiltin)(builtin, packageFolder);
 
         File.WriteAllText(Path.Combine(data, new VersionSettings().Records), Records(appVersion, version));
         File.WriteAllText(Path.Combine(data, "meta.json"), new JsonObject { [appVersion] = version }.ToJsonString());
@@ -61,6 +63,18 @@ public sealed class LaunchHosts : IAsyncDisposable
         var resources = Path.Combine(folder, "resources");
         CopyResources(Path.Combine(launcherOutput, "Resources"), resources, server.Urls);
         return new LaunchHosts(server, resources, version, builtin);
+    }
+
+    private static string PublishBuiltin(string builtinFolder, string hostedPackageFolder)
+    {
+        var version = File.ReadAllText(Path.Combine(builtinFolder, PackageFileNames.VersionFile(PackageName))).Trim();
+        var versionFolder = Path.Combine(hostedPackageFolder, version);
+        Directory.CreateDirectory(versionFolder);
+        foreach (var file in Directory.GetFiles(builtinFolder))
+        {
+            File.Copy(file, Path.Combine(versionFolder, Path.GetFileName(file)));
+        }
+        return version;
     }
 
     private static void CopyResources(string from, string to, DevHostUrls urls)

@@ -18,6 +18,7 @@ public static class BenchSuite
         ("launch", shared => LaunchMeasure.Run(shared.Work, shared.Scale, shared.Launch)),
         ("download-list", shared => DownloadListMeasure.Run(shared.Work, shared.Scale)),
         ("manifest", shared => ManifestRoadMeasure.Run(shared.Work, shared.Scale)),
+        ("launch-manifest", shared => LargeManifestLaunchMeasure.Run(shared.Work, shared.Scale)),
         ("micro", shared => MicroBenchmarks.Run(shared.Work, shared.Scale)),
     ];
 

@@ -29,7 +29,10 @@ public static class LaunchMeasure
             $"{ResultLine.Seconds(cached)} ({ResultLine.Ratio(cached / median)} the launch above; the same package, its bundles read from the cache)");
     }
 
-    private static double MedianLaunch(Scale scale, LaunchHosts hosts, string data, Action? afterWarmUp)
+    /// <summary>One warm-up launch on the data folder, then the measured ones; the median of those, in seconds.</summary>
+    /// <param name="afterWarmUp">Called once the warm-up launch has ended.</param>
+    /// <param name="afterEach">Called once each launch, the warm-up too, has ended, after <paramref name="afterWarmUp"/>.</param>
+    public static double MedianLaunch(Scale scale, LaunchHosts hosts, string data, Action? afterWarmUp, Action? afterEach = null)
     {
         var times = new List<double>();
         for (var run = 0; run <= scale.Runs; run++)
@@ -44,6 +47,7 @@ public static class LaunchMeasure
             {
                 afterWarmUp?.Invoke();
             }
+            afterEach?.Invoke();
         }
         return Stats.Median(times);
     }

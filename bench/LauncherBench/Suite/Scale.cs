@@ -14,7 +14,8 @@ public sealed record Scale(
     int VerifyBigFiles,
     long BigFileBytes,
     int ManifestEntries,
-    int[] ManifestRoadEntries)
+    int[] ManifestRoadEntries,
+    int[] LaunchManifestEntries)
 {
     private const long MiB = 1 << 20;
 
@@ -24,7 +25,7 @@ public sealed record Scale(
     /// <summary>One bundle in a hundred changes between the two versions of the download-list case.</summary>
     public const int ChangedEvery = 100;
 
-    public static readonly Scale Full = new("full", 5, 1000, 500 * MiB, 5, 10_000, 4 << 10, 1000, 1024 * MiB, 10, 50 * MiB, 100_000, [10_000, 100_000, 1_000_000]);
+    public static readonly Scale Full = new("full", 5, 1000, 500 * MiB, 5, 10_000, 4 << 10, 1000, 1024 * MiB, 10, 50 * MiB, 100_000, [10_000, 100_000, 1_000_000], [100_000, 1_000_000]);
 
-    public static readonly Scale Smoke = new("smoke", 1, 40, 12 * MiB, 2, 200, 4 << 10, 40, 16 * MiB, 2, 4 * MiB, 2_000, [2_000]);
+    public static readonly Scale Smoke = new("smoke", 1, 40, 12 * MiB, 2, 200, 4 << 10, 40, 16 * MiB, 2, 4 * MiB, 2_000, [2_000], [2_000]);
 }
