@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace TestSupport;
 
 /// <summary>
@@ -13,15 +11,14 @@ public sealed class SmallDisk : IDisposable
     private SmallDisk(string folder) => Folder = folder;
 
     /// <summary>Why no small disk can be mounted here, or null when one can.</summary>
-    public static string? WhyUnavailable =>
-        OperatingSystem.IsLinux() && Environment.UserName == "root" ? null : "needs root on Linux to mount a small tmpfs";
+    public static string? WhyUnavailable => MountCommand.WhyUnavailable("to mount a small tmpfs");
 
     public string Folder { get; }
 
     public static SmallDisk Mount(string folder, int kilobytes)
     {
         Directory.CreateDirectory(folder);
-        Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder);
+        MountCommand.Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder);
         return new SmallDisk(folder);
     }
 
@@ -46,16 +43,5 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Gives the space that <see cref="FillUp"/> took back.</summary>
     public void Free() => File.Delete(Path.Combine(Folder, FillerName));
 
-    public void Dispose() => Run("umount", "-l", Folder);
-
-    private static void Run(string file, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardError = true })!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {error}");
-        }
-    }
+    public void Dispose() => MountCommand.Run("umount", "-l", Folder);
 }

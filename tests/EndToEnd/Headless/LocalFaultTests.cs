@@ -72,6 +72,22 @@ public sealed class LocalFaultTests
         using var setup = HeadlessLaunch.Prepare(hosts);
         File.WriteAllText(Path.Combine(setup.Data, "AssetCache"), "in the way");
 
+        AssertRunsTheBuiltInVersionWithoutTheCache(hosts, setup);
+    }
+
+    [SkippableFact]
+    public async Task A_cache_folder_on_a_read_only_mount_runs_the_built_in_version_without_spinning()
+    {
+        Skip.If(ReadOnlyMount.WhyUnavailable is not null, ReadOnlyMount.WhyUnavailable);
+        await using var hosts = await SampleHosts.StartAsync();
+        using var setup = HeadlessLaunch.Prepare(hosts);
+        using var readOnly = ReadOnlyMount.Mount(Path.Combine(setup.Data, "AssetCache"));
+
+        AssertRunsTheBuiltInVersionWithoutTheCache(hosts, setup);
+    }
+
+    private static void AssertRunsTheBuiltInVersionWithoutTheCache(SampleHosts hosts, LauncherSetup setup)
+    {
         using var run = LauncherRun.Headless(setup);
         run.WaitForLine("，热更完成，进入主菜单");
         var lines = run.LogLines();
