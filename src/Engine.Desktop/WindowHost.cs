@@ -150,7 +150,7 @@ public sealed unsafe class WindowHost : FrameHost, IDisposable
     private static void ApplyScreenSaverSetting()
     {
         var allow = FrameSettings.SleepTimeout != FrameSettings.NeverSleep;
-        if (SDL_ScreenSaverEnabled() != allow)
+        if (ScreenSaverAllowed != allow)
         {
             _ = allow ? SDL_EnableScreenSaver() : SDL_DisableScreenSaver();
         }

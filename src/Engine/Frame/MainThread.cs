@@ -6,6 +6,7 @@ namespace Engine;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
+
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public static void Post(Action work) => Queue.Enqueue(work);
 

@@ -88,7 +88,7 @@ public static class Log
         }
         if (_lostLines > 0)
         {
-            ToConsoleSafely(LogLevel.Warning, Stamp(LogLevel.Warning, LostLinesNotice()));
+            ToConsoleSafely(LogLevel.Warning, LostLinesNotice());
             _lostLines = 0;
         }
         try
@@ -139,7 +139,7 @@ public static class Log
         {
             if (_lostLines > 0)
             {
-                _file.Write(FileEncoding.GetBytes(Stamp(LogLevel.Warning, LostLinesNotice()) + Environment.NewLine));
+                _file.Write(FileEncoding.GetBytes(LostLinesNotice() + Environment.NewLine));
                 _lostLines = 0;
             }
             _file.Write(FileEncoding.GetBytes(stamped + Environment.NewLine));
@@ -151,8 +151,9 @@ public static class Log
         }
     }
 
+    // The warning line, stamped, that stands for the lines that were dropped.
     private static string LostLinesNotice() =>
-        $"{_lostLines} log line(s) could not be written to {FilePath} ({_lostReason})";
+        Stamp(LogLevel.Warning, $"{_lostLines} log line(s) could not be written to {FilePath} ({_lostReason})");
 
     // A closed or broken standard stream must not stop the line reaching the file and the listeners.
     private static void ToConsoleSafely(LogLevel level, string stamped)
