@@ -10,9 +10,6 @@ namespace Engine;
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
-
     // The one table's columns as the table_info pragma gives them: name, declared type, not-null, primary-key position.
     private static readonly (string Name, string Type, long NotNull, long PrimaryKey)[] Columns =
         [("key", "TEXT", 1, 1), ("value", "TEXT", 1, 0)];
@@ -27,11 +24,9 @@ public sealed class PreferenceStore : IDisposable
         {
             _connection = OpenChecked(path);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteException e) when (DamagedSqliteFile.IsDamage(e))
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
+            var aside = DamagedSqliteFile.MoveAside(path);
             Log.Error($"Stored preferences at '{path}' could not be opened ({e.Message}); the file was kept as '{aside}' and a new store was started.");
             _connection = OpenChecked(path);
         }
@@ -82,7 +77,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 if (!reader.Read() || reader.GetString(0) != "ok")
                 {
-                    throw new SqliteException("integrity check failed", SqliteCorrupt);
+                    throw new SqliteException("integrity check failed", DamagedSqliteFile.Corrupt);
                 }
             }
             CreateOrCheckTable(connection);
@@ -115,7 +110,7 @@ public sealed class PreferenceStore : IDisposable
             command.CommandText = "SELECT count(*) FROM sqlite_master";
             if ((long)command.ExecuteScalar()! > 0)
             {
-                throw new SqliteException("it holds other tables and no preferences table", SqliteNotADatabase);
+                throw new SqliteException("it holds other tables and no preferences table", DamagedSqliteFile.NotADatabase);
             }
             command.CommandText = "CREATE TABLE preferences(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)";
             command.ExecuteNonQuery();
@@ -124,7 +119,7 @@ public sealed class PreferenceStore : IDisposable
         if (!found.SequenceEqual(Columns))
         {
             var shape = string.Join(", ", found.Select(c => $"{c.Item1} {c.Item2}"));
-            throw new SqliteException($"its preferences table has the columns ({shape}), not (key TEXT, value TEXT)", SqliteNotADatabase);
+            throw new SqliteException($"its preferences table has the columns ({shape}), not (key TEXT, value TEXT)", DamagedSqliteFile.NotADatabase);
         }
     }
 }

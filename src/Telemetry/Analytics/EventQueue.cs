@@ -11,11 +11,6 @@ namespace Telemetry;
 /// </summary>
 internal sealed class EventQueue : IDisposable
 {
-    // The SQLite results that mean the file's content is damaged, as opposed to a file that is busy,
-    // locked by another process, read-only or on a full disk, which are left alone.
-    private const int Corrupt = 11;
-    private const int NotADatabase = 26;
-
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
 
@@ -27,19 +22,11 @@ internal sealed class EventQueue : IDisposable
         {
             return new EventQueue(path);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase)
+        // Only damage moves the file aside; a file that is busy, locked by another process,
+        // read-only or on a full disk is left alone.
+        catch (SqliteException e) when (DamagedSqliteFile.IsDamage(e))
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
-            // A journal left beside the damaged file belongs to it, not to the new queue.
-            foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
-            {
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, aside + suffix);
-                }
-            }
+            var aside = DamagedSqliteFile.MoveAside(path);
             Log.Warning($"The analytics queue '{path}' was damaged ({e.Message}); it was kept as '{aside}' and a new queue was started.");
             return new EventQueue(path);
         }
@@ -57,7 +44,7 @@ internal sealed class EventQueue : IDisposable
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() as string != "ok")
                 {
-                    throw new SqliteException("integrity check failed", Corrupt);
+                    throw new SqliteException("integrity check failed", DamagedSqliteFile.Corrupt);
                 }
             }
             Execute("""
