@@ -41,8 +41,7 @@ public sealed class PackageCache
     public HashSet<string> ListBundleFiles() => EnumerateBundleFiles().ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The names of the verified bundle files as the directory scan finds them, none kept.</summary>
-    internal IEnumerable<string> EnumerateBundleFiles() =>
-        Directory.Exists(BundlesFolder) ? Directory.EnumerateFiles(BundlesFolder).Select(Path.GetFileName).OfType<string>() : [];
+    internal IEnumerable<string> EnumerateBundleFiles() => FileNamesIn(BundlesFolder);
 
     /// <summary>Moves a finished download into place. The caller has checked its size and hash; <see cref="SyncBundleFiles"/> makes it durable.</summary>
     internal void CommitVerifiedPart(string partPath, BundleEntry bundle) =>
@@ -56,8 +55,7 @@ public sealed class PackageCache
 
     public void DeletePart(string fileName) => File.Delete(SafeNames.JoinInside(TempFolder, fileName));
 
-    public IEnumerable<string> ListPartFiles() =>
-        Directory.Exists(TempFolder) ? Directory.EnumerateFiles(TempFolder).Select(Path.GetFileName).OfType<string>() : [];
+    public IEnumerable<string> ListPartFiles() => FileNamesIn(TempFolder);
 
     public void WriteManifest(string packageName, string version, ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature,
         ManifestForm form = ManifestForm.Json)
@@ -105,6 +103,10 @@ public sealed class PackageCache
         var prefix = packageName + "_";
         return PackageFileNames.FormsByPreference.SelectMany(form => VersionsOf(prefix, PackageFileNames.ManifestSuffix(form))).Distinct(StringComparer.Ordinal);
     }
+
+    /// <summary>The names of the files in a folder of the cache, as the scan finds them; none when the folder is not there.</summary>
+    private static IEnumerable<string> FileNamesIn(string folder) =>
+        Directory.Exists(folder) ? Directory.EnumerateFiles(folder).Select(Path.GetFileName).OfType<string>() : [];
 
     private IEnumerable<string> VersionsOf(string prefix, string suffix)
     {

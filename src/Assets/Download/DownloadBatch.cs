@@ -14,7 +14,7 @@ namespace Assets.Download;
 /// 100,000 files does not hold 200,000 URLs.
 /// </summary>
 internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrls urls, PackageCache cache, int filesAtATime, int retries,
-    TimeSpan stallTimeout, Action<string>? onCommitted = null, DownloadBounds? bounds = null, TimeProvider? time = null)
+    TimeSpan stallTimeout, Action<string>? onDurable = null, DownloadBounds? bounds = null, TimeProvider? time = null)
 {
     private readonly DownloadBounds _bounds = bounds ?? new DownloadBounds();
     private readonly TimeProvider _time = time ?? TimeProvider.System;
@@ -44,7 +44,7 @@ internal sealed class DownloadBatch(IReadOnlyList<BundleEntry> items, IRemoteUrl
         }
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        var sync = new BatchedSync(cache.SyncBundleFiles, onCommitted, e => Fail(stop,
+        var sync = new BatchedSync(cache.SyncBundleFiles, onDurable, e => Fail(stop,
             new DownloadFailure("", $"cannot write the downloaded files to the disk in {cache.Folder}: {e.Message}")));
         var workers = new Task[Math.Clamp(filesAtATime, 1, Math.Max(1, items.Count))];
         for (var i = 0; i < workers.Length; i++)

@@ -6,11 +6,11 @@ namespace Assets.Download;
 
 /// <summary>
 /// The bundles of a manifest that neither the cache nor the built-in copy holds, each file once.
-/// Both sets are read once by the caller, so this is one hash lookup per bundle, whatever the manifest's size.
+/// Both sets are read once by the caller, so the list costs one pass over the manifest, whatever its size.
 /// </summary>
 public static class DownloadList
 {
-    /// <summary>The same against sets of file names; a hash set of strings is searched without making a name per bundle.</summary>
+    /// <summary>The missing bundles against sets of file names: one lookup per bundle, and a hash set of strings is searched without making a name per bundle.</summary>
     public static List<BundleEntry> Missing(PackageManifest manifest, IReadOnlySet<string> cachedFiles, IReadOnlySet<string> builtinFiles)
     {
         var cached = NameLookup.For(cachedFiles);

@@ -22,14 +22,14 @@ public sealed class PackageDownloader : AssetOperation
     internal PackageDownloader(AssetPackage package) => _package = package;
 
     internal PackageDownloader(AssetPackage package, ManifestBundles bundles, IRemoteUrls urls, PackageCache cache,
-        Action<string> onCommitted, int filesAtATime, int retryCount, TimeSpan stallTimeout, DownloadBounds bounds)
+        Action<string> onDurable, int filesAtATime, int retryCount, TimeSpan stallTimeout, DownloadBounds bounds)
     {
         _package = package;
         TotalFileCount = bundles.Count;
         TotalBytes = bundles.TotalBytes;
         if (bundles.Count > 0)
         {
-            _batch = new DownloadBatch(bundles, urls, cache, filesAtATime, retryCount, stallTimeout, onCommitted, bounds);
+            _batch = new DownloadBatch(bundles, urls, cache, filesAtATime, retryCount, stallTimeout, onDurable, bounds);
         }
     }
 

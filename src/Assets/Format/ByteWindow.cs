@@ -48,17 +48,6 @@ internal sealed class ByteWindow(Stream stream, IncrementalHash? hash, string wh
         return _start == _end;
     }
 
-    /// <summary>Reads the stream to its end without looking at it, so that the hash covers every byte.</summary>
-    public void Drain()
-    {
-        while (!_final)
-        {
-            _start = _end;
-            Fill(1, mayEnd: true);
-        }
-        _start = _end;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(int count, bool mayEnd = false)
     {

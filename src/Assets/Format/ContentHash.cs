@@ -70,6 +70,13 @@ public static class ContentHash
     internal static string Sha256OfStream(Stream stream, CancellationToken cancel)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendStream(sha, stream, cancel);
+        return ToHex(sha.GetHashAndReset());
+    }
+
+    /// <summary>Feeds a stream, from where it stands to its end, into a running hash; blocking.</summary>
+    internal static void AppendStream(IncrementalHash sha, Stream stream, CancellationToken cancel)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
         try
         {
@@ -84,7 +91,6 @@ public static class ContentHash
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        return ToHex(sha.GetHashAndReset());
     }
 
     private static string HashFile(string path, Crc32? crc, CancellationToken cancel)

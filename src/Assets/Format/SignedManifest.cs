@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Assets.Format;
@@ -51,19 +50,7 @@ public static class SignedManifest
     /// <summary>The binary form counts its entries in its header, so its first read only hashes.</summary>
     private static ManifestSize HashToEnd(Stream manifest, IncrementalHash sha)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(ContentHash.BlockSize);
-        try
-        {
-            int read;
-            while ((read = manifest.Read(buffer, 0, ContentHash.BlockSize)) > 0)
-            {
-                sha.AppendData(buffer, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        ContentHash.AppendStream(sha, manifest, CancellationToken.None);
         return default;
     }
 }

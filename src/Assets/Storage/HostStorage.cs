@@ -57,8 +57,11 @@ internal sealed class HostStorage(string packageName, BuiltinFiles builtin, Pack
         return Task.FromResult(_builtinManifest);
     }
 
-    public override IReadOnlyList<string> RemoteUrls(string fileName) =>
-        [Remote.GetRemoteMainURL(fileName), Remote.GetRemoteFallbackURL(fileName)];
+    public override IReadOnlyList<string> RemoteUrls(string fileName)
+    {
+        var urls = HostPair.Of(Remote, fileName);
+        return [urls.Main, urls.Fallback];
+    }
 
     public override async Task<string> RequestVersionAsync(IReadOnlyList<string> versionUrls, CancellationToken cancel)
     {

@@ -10,7 +10,8 @@ internal sealed record ManifestSource(ManifestForm Form, string ManifestUrl, str
 /// The remote copies of a version's manifest, host by host, each host's forms in the order of
 /// preference. Each copy is checked against its own signature, so a host with damaged files does
 /// not hide a good copy on the other; a host that answers that it lacks the binary form (a host
-/// published by an earlier builder) is asked for the JSON form, and one that fails otherwise is left for the next host.
+/// published by an earlier builder), or whose binary copy fails its checks, is asked for the JSON
+/// form, and one that fails otherwise is left for the next host.
 /// </summary>
 internal static class ManifestSources
 {
