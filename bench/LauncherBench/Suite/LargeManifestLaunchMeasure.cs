@@ -30,9 +30,8 @@ public static class LargeManifestLaunchMeasure
 
     private static void RunOne(string folder, Scale scale, int entries)
     {
-        var launcherOutput = Repository.Output(Path.Combine("src", "Launcher.App"));
         var package = new LargeLaunchPackage(entries, Changed, Path.Combine(Repository.Root, "artifacts", "dev-signing", "manifest-signing.pem"));
-        var hosts = LaunchHosts.StartAsync(folder, launcherOutput, Engine.AppInfo.Version, package.Publish).GetAwaiter().GetResult();
+        var hosts = LaunchHosts.StartAsync(folder, Repository.LauncherOutput, Engine.AppInfo.Version, package.Publish).GetAwaiter().GetResult();
         try
         {
             Measure(folder, scale, entries, package, hosts);

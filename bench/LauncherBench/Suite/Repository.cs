@@ -11,6 +11,9 @@ public static class Repository
     /// <summary>The Release build output of a project, as bench/run builds it.</summary>
     public static string Output(string projectFolder) => Path.Combine(Root, projectFolder, "bin", "Release", "net10.0", "linux-x64");
 
+    /// <summary>The launcher executable's build output: its Resources and BuiltinPackages folders.</summary>
+    public static string LauncherOutput => Output(Path.Combine("src", "Launcher.App"));
+
     private static string FindBenchFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -14,7 +14,7 @@ public sealed class SharedData(WorkFolder work, Scale scale) : IDisposable
 
     public HostedData Hosted => _hosted ??= HostedData.Create(Work, Scale);
 
-    public LaunchHosts Launch => _launch ??= LaunchHosts.StartAsync(Work.Sub("launch"), Repository.Output(Path.Combine("src", "Launcher.App")),
+    public LaunchHosts Launch => _launch ??= LaunchHosts.StartAsync(Work.Sub("launch"), Repository.LauncherOutput,
         Engine.AppInfo.Version).GetAwaiter().GetResult();
 
     public void Dispose()

@@ -19,8 +19,4 @@ internal static class FallbackHost
         PatchStepLog.Write("热更{0}，更换fallback地址，重新初始化");
         machine.SetValue(PatchBlackboard.UseFallbackUrl, true);
     }
-
-    /// <summary>The main and the fallback base URL of the next initialisation, from the flow's way of building a host's base URL.</summary>
-    public static (string Main, string Fallback) BaseUrls(StateMachine machine, Func<bool, string> hostServerUrl) =>
-        (hostServerUrl(InUse(machine)), hostServerUrl(true));
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Net;
+using FirstPackage.Model;
 
 namespace FirstPackage.Manager;
 
@@ -18,7 +19,7 @@ public static partial class FirstHttpManager
     /// </summary>
     public static IEnumerator GetCityByIp(Action<bool>? callback)
     {
-        var isHWServer = !AppInfo.SystemLanguage.ToString().Contains("Chinese", StringComparison.Ordinal);
+        var isHWServer = !DeviceLanguage.IsChinese;
         using var webRequest = HttpRequest.Get(BuildSettings.Current.GeolocationBaseUrl + "/json");
         webRequest.Send();
         var isTimeOut = false;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Ui;
+using FirstPackage.Model;
 
 namespace FirstPackage.Panel;
 
@@ -21,7 +22,7 @@ public class UIFatalError : Component
     public UiButton mButtonQuit = null!;
     public UiLabel Text_Quit = null!;
 
-    private static bool Chinese => AppInfo.SystemLanguage.ToString().Contains("Chinese", StringComparison.Ordinal);
+    private static bool Chinese => DeviceLanguage.IsChinese;
 
     /// <summary>The panel of the loaded scene, shown or not; null when the scene has none.</summary>
     public static UIFatalError? InScene => World.FindComponent<UIFatalError>(includeInactive: true);

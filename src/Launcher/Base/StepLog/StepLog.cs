@@ -12,10 +12,9 @@ internal static class StepLog
     public static void Write(string line)
     {
         Log.Info(line);
-        var key = AppInfo.DeviceName + "_" + StepLine.SecondsText(Clock.SecondsSinceStartup);
         if (CrashReportInit.HasInit)
         {
-            CrashReportInit.SetCustomKey(key, line);
+            CrashReportInit.SetCustomKey(AppInfo.DeviceName + "_" + StepLine.SecondsText(Clock.SecondsSinceStartup), line);
         }
     }
 }

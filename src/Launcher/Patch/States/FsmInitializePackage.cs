@@ -114,7 +114,8 @@ internal partial class FsmInitializePackage : IStateNode
             case PlayMode.Offline:
                 return new OfflineParameters(new BuiltinFileSystemOptions());
             case PlayMode.Host:
-                var (defaultHostServer, fallbackHostServer) = FallbackHost.BaseUrls(_machine, GetHostServerURL);
+                var defaultHostServer = GetHostServerURL(FallbackHost.InUse(_machine));
+                var fallbackHostServer = GetHostServerURL(true);
                 PatchStepLog.Write("热更{0}，获取资源加载地址，defaultHostServer= {1}， fallbackHostServer= {2}", defaultHostServer, fallbackHostServer);
                 var remoteServices = new RemoteServices(defaultHostServer, fallbackHostServer);
                 return new HostParameters(new BuiltinFileSystemOptions(), new CacheFileSystemOptions(remoteServices));
